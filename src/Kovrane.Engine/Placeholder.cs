@@ -1,0 +1,1 @@
+namespace Kovrane.Engine; internal static class Placeholder {}

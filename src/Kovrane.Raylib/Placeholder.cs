@@ -1,0 +1,1 @@
+namespace Kovrane.RaylibHost; internal static class Placeholder {}
