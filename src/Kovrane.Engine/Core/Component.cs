@@ -1,0 +1,83 @@
+using System.Collections;
+
+namespace Kovrane.Engine;
+
+/// <summary>
+/// A piece of behaviour on a <see cref="GameObject"/>. The runtime calls the hooks in
+/// this order: <see cref="OnCreate"/> once (when added to an active object, or when its
+/// object first becomes active), <see cref="OnEnable"/> whenever it becomes active and
+/// enabled, <see cref="OnStart"/> once before its first frame, then every frame
+/// <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> (and <see cref="OnFixedUpdate"/>
+/// per fixed step), <see cref="OnDisable"/> when it stops being active and enabled, and
+/// <see cref="OnDestroy"/> last. The frame order itself is written down in <see cref="Runtime"/>.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    internal bool Created;
+    internal bool EnabledLive;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool PendingCreate;
+    internal bool DestroyedFlag;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+
+    /// <summary>Lower values run their create hook first when a scene or template is built.</summary>
+    public virtual int ExecutionOrder => 0;
+
+    public bool IsDestroyed => DestroyedFlag;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Runtime.Current.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => !DestroyedFlag && _enabled && GameObject.ActiveInHierarchy;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppFocus(bool focused) { }
+    protected internal virtual void OnAppQuit() { }
+
+    /// <summary>
+    /// Starts a routine hosted by this component. Its first step runs inside this call;
+    /// it stops when the component is destroyed or its object becomes inactive.
+    /// </summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+
+    /// <summary>Stops a routine; an empty or finished handle is fine.</summary>
+    public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
+
+    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time.</summary>
+    public RoutineHandle Invoke(Action action, float seconds) => StartRoutine(DelayedCall(action, seconds));
+
+    private static IEnumerator DelayedCall(Action action, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        action();
+    }
+
+    public override string ToString() => $"{GetType().Name} on '{(GameObject is null ? "?" : GameObject.Name)}'";
+}

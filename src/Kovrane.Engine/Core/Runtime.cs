@@ -1,0 +1,352 @@
+using System.Numerics;
+
+namespace Kovrane.Engine;
+
+/// <summary>
+/// The engine's main loop state: clocks, input, scenes, components and routines.
+/// One runtime is current at a time (<see cref="Current"/>); a host creates it, feeds
+/// it input and calls <see cref="Step"/> once per frame.
+///
+/// The order of one frame, fixed here and nowhere else:
+///  1. clocks advance (game, unscaled, real, time since scene load);
+///  2. background scene loads make progress, and one may switch the scene;
+///  3. start hooks of components created since the last frame (until none is left);
+///  4. fixed steps (<see cref="Component.OnFixedUpdate"/>), as many as game time asks for;
+///  5. update hooks, in creation order;
+///  6. routines whose wait is over;
+///  7. tweens;
+///  8. late-update hooks;
+///  9. drawing (the host, between <see cref="Step"/> and <see cref="EndFrame"/>);
+/// 10. end-of-frame routines, destroyed entries dropped, per-frame input flags cleared.
+/// Components created during a frame start at step 3 of the next one.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<Component> _scratch = new();
+    private int _buildDepth;
+    private bool _hasDestroyed;
+
+    public Runtime()
+    {
+        Clock = new Clock();
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        _current = this;
+    }
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static bool HasCurrent => _current is not null;
+
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+
+    public bool IsPaused { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool IsQuitting { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Asks the host to close the app at the end of this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Steps 1 to 8 of a frame.</summary>
+    public void Step(float deltaSeconds, double realNow)
+    {
+        if (HasQuit) return;
+        Clock.Advance(deltaSeconds, realNow);
+        Scenes.Update();
+        RunStarts();
+
+        var fixedSteps = Clock.TakeFixedSteps();
+        for (var s = 0; s < fixedSteps; s++) ForEachLive(static c => c.OnFixedUpdate());
+
+        ForEachLive(static c => c.OnUpdate());
+        Routines.Update();
+        AfterRoutines?.Invoke();
+        ForEachLive(static c => c.OnLateUpdate());
+    }
+
+    /// <summary>Hook for frame systems that run between routines and late update (tweens).</summary>
+    public event Action? AfterRoutines;
+
+    /// <summary>Step 10 of a frame.</summary>
+    public void EndFrame()
+    {
+        Routines.EndOfFrame();
+        if (_hasDestroyed)
+        {
+            _components.RemoveAll(static c => c.DestroyedFlag);
+            _hasDestroyed = false;
+        }
+        Input.EndFrame();
+    }
+
+    private void ForEachLive(Action<Component> hook)
+    {
+        var count = _components.Count; // components added during the pass wait for their start
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.EnabledLive || c.DestroyedFlag) continue;
+            Invoke(c, hook);
+        }
+    }
+
+    private static void Invoke(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error("Engine", $"{c} threw: {e}"); }
+    }
+
+    private void RunStarts()
+    {
+        // Start hooks can create more components; they start in this same pass.
+        for (var guard = 0; _startQueue.Count > 0 && guard < 64; guard++)
+        {
+            _scratch.Clear();
+            _scratch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _scratch)
+            {
+                c.StartQueued = false;
+                if (c.Started || c.DestroyedFlag || !c.EnabledLive) continue;
+                c.Started = true;
+                Invoke(c, static x => x.OnStart());
+            }
+        }
+        _scratch.Clear();
+    }
+
+    // ---- building: scenes and templates create their components together ----
+
+    internal void BeginBuild() => _buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // Every object of the build exists and is wired: create hooks run now, lower
+        // execution order first, otherwise in the order the components were added.
+        var batch = _pendingCreate.ToList();
+        _pendingCreate.Clear();
+        var ordered = batch.Select((c, i) => (c, i)).OrderBy(t => t.c.ExecutionOrder).ThenBy(t => t.i).Select(t => t.c);
+        foreach (var c in ordered)
+        {
+            c.PendingCreate = false;
+            if (!c.DestroyedFlag && c.GameObject.ActiveInHierarchy) Activate(c);
+        }
+    }
+
+    /// <summary>Builds objects whose components are created together when <paramref name="build"/> returns.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        BeginBuild();
+        try { return build(); }
+        finally { EndBuild(); }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_buildDepth > 0) { c.PendingCreate = true; _pendingCreate.Add(c); return; }
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    /// <summary>Create (once), enable and queue the start of a component on an active object.</summary>
+    private void Activate(Component c)
+    {
+        if (!c.Created)
+        {
+            c.Created = true;
+            _components.Add(c);
+            Invoke(c, static x => x.OnCreate());
+            if (c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) return;
+        }
+        Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.EnabledLive || !c.Enabled || c.DestroyedFlag) return;
+        c.EnabledLive = true;
+        Invoke(c, static x => x.OnEnable());
+        if (!c.Started && !c.StartQueued && c.EnabledLive)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    private static void Disable(Component c)
+    {
+        if (!c.EnabledLive) return;
+        c.EnabledLive = false;
+        Invoke(c, static x => x.OnDisable());
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Created || c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Enable(c); else Disable(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool active) => ApplyActive(root, active);
+
+    // Walks the part of the subtree whose activity follows the root: a child that is
+    // inactive on its own stays out, with everything below it.
+    private void ApplyActive(GameObject obj, bool active)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.DestroyedFlag) continue;
+            if (active)
+            {
+                if (c.PendingCreate) continue; // its build creates it
+                if (_buildDepth > 0 && !c.Created) { c.PendingCreate = true; _pendingCreate.Add(c); continue; }
+                Activate(c);
+            }
+            else Disable(c);
+        }
+        if (!active) Routines.StopAllOn(obj);
+        foreach (var child in obj.Children.ToArray())
+            if (child.ActiveSelf) ApplyActive(child, active);
+    }
+
+    // ---- destruction ----
+
+    internal void DestroyObject(GameObject obj)
+    {
+        var subtree = obj.SelfAndDescendants().ToList();
+        TearDownObjects(subtree);
+        obj.DetachForDestroy();
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        Disable(c);
+        if (c.Created) Invoke(c, static x => x.OnDestroy());
+        MarkDestroyed(c);
+        c.GameObject.RemoveComponentEntry(c);
+    }
+
+    /// <summary>Disables every component of the roots' subtrees, then destroys every one.</summary>
+    internal void TearDown(List<GameObject> roots)
+    {
+        var all = roots.SelectMany(r => r.SelfAndDescendants()).ToList();
+        TearDownObjects(all);
+        foreach (var r in roots) r.DetachForDestroy();
+    }
+
+    private void TearDownObjects(List<GameObject> objects)
+    {
+        foreach (var o in objects)
+            foreach (var c in o.Components.ToArray())
+                if (!c.DestroyedFlag) Disable(c);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.DestroyedFlag) continue;
+                if (c.Created) Invoke(c, static x => x.OnDestroy());
+                MarkDestroyed(c);
+            }
+            Routines.StopAllOn(o);
+            o.IsDestroyed = true;
+        }
+        ObjectDestroyed?.Invoke(objects);
+    }
+
+    /// <summary>Raised after objects are destroyed (pools forget their instances).</summary>
+    public event Action<IReadOnlyList<GameObject>>? ObjectDestroyed;
+
+    private void MarkDestroyed(Component c)
+    {
+        c.DestroyedFlag = true;
+        c.EnabledLive = false;
+        _hasDestroyed = true;
+        Routines.StopAll(c);
+    }
+
+    // ---- app events ----
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        ForEachCreated(c => c.OnAppPause(paused));
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        ForEachCreated(c => c.OnAppFocus(focused));
+    }
+
+    /// <summary>Quit hooks run first, then every component is disabled and destroyed.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        IsQuitting = true;
+        ForEachCreated(static c => c.OnAppQuit());
+        Scenes.TearDownAll();
+        HasQuit = true;
+        if (_current == this) _current = null;
+    }
+
+    private void ForEachCreated(Action<Component> hook)
+    {
+        foreach (var c in _components.ToArray())
+            if (c.Created && !c.DestroyedFlag) Invoke(c, hook);
+    }
+
+    /// <summary>All live components of a type, in creation order (for tests and tools).</summary>
+    public IEnumerable<T> FindAll<T>() where T : class =>
+        _components.Where(c => !c.DestroyedFlag).OfType<T>();
+
+    public T? Find<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    // ---- templates ----
+
+    /// <summary>Builds a template under <paramref name="parent"/>; its components are created together.</summary>
+    public GameObject Instantiate(Template template, GameObject? parent = null, Vector3? position = null, float? rotation = null) =>
+        Build(() =>
+        {
+            var obj = new GameObject(template.Name, parent);
+            template.BuildInto(obj);
+            if (position is { } p) obj.Transform.Position = p;
+            if (rotation is { } r) obj.Transform.Rotation = r;
+            return obj;
+        });
+}
+
+/// <summary>
+/// A recipe for an object, built in code: the game's equivalent of an object template.
+/// Templates are compared by reference, so pools can key on them.
+/// </summary>
+public sealed class Template
+{
+    private readonly Action<GameObject> _build;
+
+    public Template(string name, Action<GameObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    public string Name { get; }
+
+    internal void BuildInto(GameObject root) => _build(root);
+
+    public GameObject Instantiate(GameObject? parent = null) => Runtime.Current.Instantiate(this, parent);
+
+    public override string ToString() => Name;
+}

@@ -1,1 +1,0 @@
-namespace Kovrane.Engine; internal static class Placeholder {}
