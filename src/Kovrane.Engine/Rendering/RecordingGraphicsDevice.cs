@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Kovrane.Engine.Rendering;
+
+public enum DrawKind { Clear, Texture, Rectangle, Text, BeginScissor, EndScissor, BeginMaterial, EndMaterial }
+
+/// <summary>One recorded device call.</summary>
+public sealed record DrawCall(
+    DrawKind Kind,
+    Texture? Texture = null,
+    RectF Source = default,
+    RectF Dest = default,
+    Vector2 Origin = default,
+    float Rotation = 0,
+    Color Color = default,
+    string? Text = null,
+    float Size = 0,
+    Material? Material = null);
+
+/// <summary>
+/// A device without a window: it records every draw call of a frame, pretends to load any
+/// file that exists on disk (or that a test registers) and measures text with a fixed
+/// advance per character. Used by tests and the headless host.
+/// </summary>
+public sealed class RecordingGraphicsDevice : IGraphicsDevice
+{
+    private readonly Dictionary<string, (int W, int H)> _virtualFiles = new(StringComparer.Ordinal);
+
+    public List<DrawCall> Calls { get; } = new();
+    public int TextureLoads { get; private set; }
+    public List<string> LoadedPaths { get; } = new();
+
+    /// <summary>Width of a character as a fraction of the font size when measuring text.</summary>
+    public float CharAdvance { get; set; } = 0.5f;
+
+    /// <summary>Makes <see cref="LoadTexture"/> succeed for <paramref name="path"/> without a file.</summary>
+    public void AddFile(string path, int width, int height) => _virtualFiles[Path.GetFullPath(path)] = (width, height);
+
+    public void Reset() => Calls.Clear();
+
+    public IEnumerable<DrawCall> Of(DrawKind kind) => Calls.Where(c => c.Kind == kind);
+
+    public Texture? LoadTexture(string path)
+    {
+        TextureLoads++;
+        LoadedPaths.Add(path);
+        if (_virtualFiles.TryGetValue(Path.GetFullPath(path), out var size))
+            return new Texture(Path.GetFileNameWithoutExtension(path), size.W, size.H);
+        if (!File.Exists(path)) return null;
+        return new Texture(Path.GetFileNameWithoutExtension(path), 1, 1);
+    }
+
+    public Texture CreateTexture(string name, int width, int height, Color[] pixels) => new(name, width, height);
+
+    public FontHandle? LoadFont(string path, int baseSize) =>
+        File.Exists(path) || _virtualFiles.ContainsKey(Path.GetFullPath(path))
+            ? new FontHandle(Path.GetFileNameWithoutExtension(path), baseSize)
+            : null;
+
+    public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing) =>
+        text.Length == 0 ? new Vector2(0, size) : new Vector2(text.Length * size * CharAdvance + (text.Length - 1) * spacing, size);
+
+    public void Clear(Color color) => Calls.Add(new DrawCall(DrawKind.Clear, Color: color));
+
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) =>
+        Calls.Add(new DrawCall(DrawKind.Texture, texture, source, dest, origin, rotationDegrees, tint));
+
+    public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color) =>
+        Calls.Add(new DrawCall(DrawKind.Rectangle, Dest: dest, Origin: origin, Rotation: rotationDegrees, Color: color));
+
+    public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) =>
+        Calls.Add(new DrawCall(DrawKind.Text, Dest: new RectF(position.X, position.Y, 0, 0), Color: color, Text: text, Size: size));
+
+    public void BeginScissor(RectF rect) => Calls.Add(new DrawCall(DrawKind.BeginScissor, Dest: rect));
+    public void EndScissor() => Calls.Add(new DrawCall(DrawKind.EndScissor));
+    public void BeginMaterial(Material material) => Calls.Add(new DrawCall(DrawKind.BeginMaterial, Material: material));
+    public void EndMaterial() => Calls.Add(new DrawCall(DrawKind.EndMaterial));
+}
