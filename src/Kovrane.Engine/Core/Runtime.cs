@@ -68,12 +68,12 @@ public sealed class Runtime
         RunStarts();
 
         var fixedSteps = Clock.TakeFixedSteps();
-        for (var s = 0; s < fixedSteps; s++) ForEachLive(static c => c.OnFixedUpdate());
+        for (var s = 0; s < fixedSteps; s++) ForEachLive(static c => c.CallFixedUpdate());
 
-        ForEachLive(static c => c.OnUpdate());
+        ForEachLive(static c => c.CallUpdate());
         Routines.Update();
         AfterRoutines?.Invoke();
-        ForEachLive(static c => c.OnLateUpdate());
+        ForEachLive(static c => c.CallLateUpdate());
     }
 
     /// <summary>Hook for frame systems that run between routines and late update (tweens).</summary>
@@ -121,7 +121,7 @@ public sealed class Runtime
                 c.StartQueued = false;
                 if (c.Started || c.DestroyedFlag || !c.EnabledLive) continue;
                 c.Started = true;
-                Invoke(c, static x => x.OnStart());
+                Invoke(c, static x => x.CallStart());
             }
         }
         _scratch.Clear();
@@ -167,7 +167,7 @@ public sealed class Runtime
         {
             c.Created = true;
             _components.Add(c);
-            Invoke(c, static x => x.OnCreate());
+            Invoke(c, static x => x.CallCreate());
             if (c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) return;
         }
         Enable(c);
@@ -177,7 +177,7 @@ public sealed class Runtime
     {
         if (c.EnabledLive || !c.Enabled || c.DestroyedFlag) return;
         c.EnabledLive = true;
-        Invoke(c, static x => x.OnEnable());
+        Invoke(c, static x => x.CallEnable());
         if (!c.Started && !c.StartQueued && c.EnabledLive)
         {
             c.StartQueued = true;
@@ -189,7 +189,7 @@ public sealed class Runtime
     {
         if (!c.EnabledLive) return;
         c.EnabledLive = false;
-        Invoke(c, static x => x.OnDisable());
+        Invoke(c, static x => x.CallDisable());
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -232,7 +232,7 @@ public sealed class Runtime
     internal void DestroyComponent(Component c)
     {
         Disable(c);
-        if (c.Created) Invoke(c, static x => x.OnDestroy());
+        if (c.Created) Invoke(c, static x => x.CallDestroy());
         MarkDestroyed(c);
         c.GameObject.RemoveComponentEntry(c);
     }
@@ -255,7 +255,7 @@ public sealed class Runtime
             foreach (var c in o.Components.ToArray())
             {
                 if (c.DestroyedFlag) continue;
-                if (c.Created) Invoke(c, static x => x.OnDestroy());
+                if (c.Created) Invoke(c, static x => x.CallDestroy());
                 MarkDestroyed(c);
             }
             Routines.StopAllOn(o);
@@ -281,14 +281,14 @@ public sealed class Runtime
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        ForEachCreated(c => c.OnAppPause(paused));
+        ForEachCreated(c => c.CallAppPause(paused));
     }
 
     public void SetFocus(bool focused)
     {
         if (HasFocus == focused) return;
         HasFocus = focused;
-        ForEachCreated(c => c.OnAppFocus(focused));
+        ForEachCreated(c => c.CallAppFocus(focused));
     }
 
     /// <summary>Quit hooks run first, then every component is disabled and destroyed.</summary>
@@ -296,7 +296,7 @@ public sealed class Runtime
     {
         if (HasQuit) return;
         IsQuitting = true;
-        ForEachCreated(static c => c.OnAppQuit());
+        ForEachCreated(static c => c.CallAppQuit());
         Scenes.TearDownAll();
         HasQuit = true;
         if (_current == this) _current = null;

@@ -1,8 +1,13 @@
 using Kovrane.Engine;
+using Kovrane.Game;
 
 namespace Kovrane.Core;
 
-/// <summary>Sets up a runtime for the game: registers the scenes and opens the first one.</summary>
+/// <summary>
+/// The game's scenes, built in code, and the way between them.
+/// "StarterScene" holds the registry and the long-lived controllers (children of the
+/// registry's object, so they survive with it); "GameplayScene" holds one run.
+/// </summary>
 public static class App
 {
     public const string StarterScene = "StarterScene";
@@ -10,9 +15,36 @@ public static class App
 
     public static void Setup(Runtime runtime)
     {
-        runtime.Scenes.Register(StarterScene, _ => { });
-        runtime.Scenes.Register(GameplayScene, _ => { });
+        runtime.Scenes.Register(StarterScene, BuildStarterScene);
+        runtime.Scenes.Register(GameplayScene, BuildGameplayScene);
     }
 
     public static void Start(Runtime runtime) => runtime.Scenes.LoadScene(StarterScene);
+
+    /// <summary>Opens a scene by name.</summary>
+    public static void OpenScene(string sceneName) => Runtime.Current.Scenes.LoadScene(sceneName);
+
+    private static void BuildStarterScene(Scene scene)
+    {
+        var registryObject = new GameObject("ControllerManager");
+        var registry = registryObject.AddComponent<ControllerManager>();
+        _ = registry;
+
+        // Long-lived controllers: each on its own child of the registry's object.
+
+        new GameObject("StarterSceneController").AddComponent<StarterSceneController>();
+    }
+
+    private static void BuildGameplayScene(Scene scene)
+    {
+        var controllerObject = new GameObject("GameController");
+        var game = controllerObject.AddComponent<GameController>();
+        _ = game;
+
+        // Gameplay controllers: each on its own child of the game controller's object.
+    }
+
+    /// <summary>Adds a child object with one component, for scene builders.</summary>
+    internal static T AddChild<T>(GameObject parent, string name) where T : Component, new() =>
+        new GameObject(name, parent).AddComponent<T>();
 }

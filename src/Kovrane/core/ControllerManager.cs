@@ -1,0 +1,51 @@
+using System.Numerics;
+using Kovrane.Engine;
+
+namespace Kovrane.Core;
+
+/// <summary>
+/// The app's spine: one component in the start scene that holds every long-lived
+/// controller, applies the app-wide engine settings when it is created, and survives
+/// every scene load as the single <see cref="Instance"/>.
+/// The long-lived controllers are children of the registry's object, so they survive
+/// with it.
+/// </summary>
+public sealed class ControllerManager : Component
+{
+    public static ControllerManager? Instance;
+    public static Vector2 OrginalResolution;
+
+    // Long-lived controllers, set by the start scene's builder (in this order).
+
+    /// <summary>Runs before every other create hook of the same scene build.</summary>
+    public override int ExecutionOrder => -1000;
+
+    protected override void OnCreate()
+    {
+        var runtime = Runtime.Current;
+        runtime.Screen.RunInBackground = false;
+        runtime.Screen.TargetFrameRate = 60;
+        runtime.Screen.NeverSleep = true;
+        runtime.Input.MultiTouchEnabled = false;
+        GameRandom.InitState(DateTime.Now.Millisecond);
+        OrginalResolution = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+
+        if (Instance is null)
+        {
+            Instance = this;
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+        else
+        {
+            Log.Error("ControllerManager", "ControllerManager already exist!");
+        }
+    }
+
+    /// <summary>Reloads the start scene at once, with a fresh registry in place of this one.</summary>
+    public void RestartGame()
+    {
+        Instance = null;
+        Runtime.Current.Scenes.LoadScene(App.StarterScene);
+        GameObject.Destroy(GameObject);
+    }
+}

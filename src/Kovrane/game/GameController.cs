@@ -1,0 +1,103 @@
+using System.Collections;
+using Kovrane.Core;
+using Kovrane.Engine;
+
+namespace Kovrane.Game;
+
+/// <summary>
+/// Holds the state of one run in the gameplay scene, announces every change of it,
+/// wires the gameplay controllers, runs the start sequence and ends the run when the
+/// base dies.
+/// </summary>
+public sealed class GameController : Component
+{
+    /// <summary>Seconds of game time between the base's death and the end-of-run popup.</summary>
+    public const float EndGamePopupDelay = 2.0f;
+
+    public static GameController? Instance;
+
+    /// <summary>Raised with the new state by every state change.</summary>
+    public static event Action<GameState>? StateChanged;
+
+    public int GameStartTime;
+    public float GameDuration;
+
+    private GameState _currentState = GameState.Starter;
+
+    // Gameplay controllers of the scene, set by the scene's builder.
+
+    public GameState CurrentState => _currentState;
+
+    /// <summary>Where the end-of-run popup is asked for; receives the day that was being played.</summary>
+    internal Action<int>? ShowEndGamePopup;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        InitControllers();
+        ChangeState(GameState.Loading);
+        ChangeState(GameState.Loaded);
+        ChangeState(GameState.LevelDataLoaded);
+        ChangeState(GameState.Playing);
+        GameStartTime = Util.GetUTCNow();
+    }
+
+    /// <summary>Hands every gameplay controller its references, in a fixed order.</summary>
+    private void InitControllers()
+    {
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.R))
+            App.OpenScene(App.GameplayScene);
+
+        if (_currentState != GameState.EndGame)
+            GameDuration += Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// Stores the state and announces it. Setting the current state again announces it
+    /// again. The end of a run is final: a change out of it is ignored with a warning,
+    /// so a late card click or drop cannot restart a finished run.
+    /// </summary>
+    public void ChangeState(GameState state)
+    {
+        if (_currentState == GameState.EndGame && state != GameState.EndGame)
+        {
+            Log.Warning("GameController", $"Ignored change to {state}: the run is over.");
+            return;
+        }
+        _currentState = state;
+        StateChanged?.Invoke(state);
+    }
+
+    public void PauseGame(bool isPaused) => ChangeState(isPaused ? GameState.Paused : GameState.Playing);
+
+    /// <summary>Called for every unit death; only the base's ends the run.</summary>
+    internal void OnCharacterDied(bool isBase)
+    {
+        if (!isBase) return;
+        ChangeState(GameState.EndGame);
+        StartRoutine(Delay(EndGamePopupDelay, () => RequestEndGamePopup(CurrentDay())));
+    }
+
+    // The day being played; the wave controller owns the real counter.
+    private static int CurrentDay() => 1;
+
+    private void RequestEndGamePopup(int day)
+    {
+        if (ShowEndGamePopup is { } show) show(day);
+        else Log.Info("GameController", $"Run over on day {day}.");
+    }
+
+    private static IEnumerator Delay(float secs, Action? callback)
+    {
+        yield return Wait.Seconds(secs);
+        callback?.Invoke();
+    }
+}
