@@ -1,1 +1,0 @@
-namespace Kovrane.RaylibHost; internal static class Placeholder {}

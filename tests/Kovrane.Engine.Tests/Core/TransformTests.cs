@@ -1,0 +1,51 @@
+using System.Numerics;
+using Kovrane.Engine;
+
+namespace Kovrane.Engine.Tests;
+
+public sealed class TransformTests : EngineTest
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_position_follows_parent_scale_rotation_and_mirroring()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c", parent);
+        parent.Transform.LocalPosition = new Vector3(1, 2, 0);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(2, 2, 0), child.Transform.Position);
+
+        parent.Transform.LocalRotation = 90;
+        Near(new Vector3(1, 3, 0), child.Transform.Position);
+
+        parent.Transform.LocalRotation = 0;
+        parent.Transform.LocalScale = new Vector3(-1, 1, 1);
+        Near(new Vector3(0, 2, 0), child.Transform.Position);
+
+        child.Transform.Position = new Vector3(5, 5, 0);
+        Near(new Vector3(-4, 3, 0), child.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_position()
+    {
+        var a = new GameObject("a");
+        a.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var b = new GameObject("b");
+        b.Transform.LocalPosition = new Vector3(1, 1, 0);
+        b.SetParent(a);
+        Near(new Vector3(1, 1, 0), b.Transform.Position);
+        Near(new Vector3(-2, 1, 0), b.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Up_points_along_the_rotation()
+    {
+        var o = new GameObject("o");
+        o.Transform.Up = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), o.Transform.Up);
+        Assert.Equal(-90f, o.Transform.Rotation, 3);
+    }
+}
