@@ -1,0 +1,102 @@
+using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.Game;
+
+namespace Kovrane.Tests.Game;
+
+public sealed class GameControllerTests : GameTest
+{
+    private readonly List<(GameState State, int Frame)> _states = new();
+
+    public GameControllerTests() => GameController.StateChanged += Record;
+
+    private void Record(GameState s) => _states.Add((s, Time.FrameCount));
+
+    public override void Dispose()
+    {
+        GameController.StateChanged -= Record;
+        base.Dispose();
+    }
+
+    private GameController StartRun()
+    {
+        App.Start(Runtime);
+        Host.Step();
+        return GameController.Instance!;
+    }
+
+    [Fact]
+    public void Start_sequence_walks_four_states_in_one_frame_and_sets_the_start_time()
+    {
+        var before = Util.GetUTCNow();
+        var game = StartRun();
+        Assert.Equal(new[] { GameState.Loading, GameState.Loaded, GameState.LevelDataLoaded, GameState.Playing },
+            _states.Select(s => s.State));
+        Assert.Single(_states.Select(s => s.Frame).Distinct());
+        Assert.Equal(GameState.Playing, game.CurrentState);
+        Assert.InRange(game.GameStartTime, before, Util.GetUTCNow());
+    }
+
+    [Fact]
+    public void Setting_the_same_state_again_announces_it_again()
+    {
+        var game = StartRun();
+        _states.Clear();
+        game.ChangeState(GameState.Playing);
+        game.PauseGame(true);
+        game.PauseGame(false);
+        Assert.Equal(new[] { GameState.Playing, GameState.Paused, GameState.Playing }, _states.Select(s => s.State));
+    }
+
+    [Fact]
+    public void Base_death_ends_the_run_for_good_and_asks_for_the_popup_two_seconds_later()
+    {
+        var game = StartRun();
+        var popupDays = new List<int>();
+        game.ShowEndGamePopup = popupDays.Add;
+        game.ChangeState(GameState.Drag);
+
+        game.OnCharacterDied(isBase: false);
+        Assert.Equal(GameState.Drag, game.CurrentState);
+
+        game.OnCharacterDied(isBase: true);
+        Assert.Equal(GameState.EndGame, game.CurrentState);
+        var duration = game.GameDuration;
+
+        game.ChangeState(GameState.Playing); // a late drop or card click
+        Assert.Equal(GameState.EndGame, game.CurrentState);
+        Assert.Single(Log.Warnings, w => w.Context == "GameController");
+
+        Host.StepSeconds(1.9f);
+        Assert.Empty(popupDays);
+        Host.StepSeconds(0.2f);
+        Assert.Equal(new[] { 1 }, popupDays);
+        Assert.Equal(duration, game.GameDuration);
+    }
+
+    [Fact]
+    public void Duration_grows_with_game_time_while_choosing()
+    {
+        var game = StartRun();
+        game.ChangeState(GameState.Choice);
+        var before = game.GameDuration;
+        Host.StepSeconds(1f);
+        Assert.InRange(game.GameDuration - before, 0.98f, 1.02f);
+    }
+
+    [Fact]
+    public void R_key_opens_a_fresh_run()
+    {
+        var first = StartRun();
+        first.OnCharacterDied(isBase: true);
+        _states.Clear();
+
+        Host.TapKey(Key.R);
+        Host.Step();
+        var second = GameController.Instance!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(GameState.Playing, second.CurrentState);
+        Assert.Equal(GameState.Loading, _states[0].State);
+    }
+}
