@@ -1,1 +1,60 @@
-System.Console.WriteLine("Kovrane");
+using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.RaylibHost;
+
+namespace Kovrane;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!HostOptions.TryParse(args, out var options, out var error))
+            return Fail(error, 2);
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        HostOptions.Current = options;
+
+        Log.AddSink(Log.ConsoleSink);
+        try
+        {
+            if (options.DataDirectory is { } dir) AppPaths.DataDirectory = dir;
+            var data = AppPaths.DataDirectory;
+            Directory.CreateDirectory(data);
+            Log.AddSink(Log.FileSink(Path.Combine(data, "kovrane.log")));
+            Log.Info("Host", $"Kovrane starting; data folder {data}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"cannot use the data folder '{options.DataDirectory ?? AppPaths.DataDirectory}': {e.Message}", 1);
+        }
+
+        try
+        {
+            var code = new RaylibHost.RaylibHost(options).Run(runtime =>
+            {
+                App.Setup(runtime);
+                App.Start(runtime);
+            });
+            Log.Info("Host", code == 0 ? "Kovrane closed" : $"Kovrane closed with exit code {code}");
+            return code;
+        }
+        catch (HostStartException e)
+        {
+            return Fail(e.Message, 1);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Host", $"the game stopped on an unexpected error: {e}");
+            return Fail($"the game stopped on an unexpected error: {e.GetType().Name}: {e.Message}", 1);
+        }
+    }
+
+    private static int Fail(string message, int code)
+    {
+        Console.Error.WriteLine($"Kovrane: {message}");
+        return code;
+    }
+}

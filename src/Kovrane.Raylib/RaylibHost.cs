@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kovrane.Engine;
+using Kovrane.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Kovrane.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Kovrane.RaylibHost;
+
+/// <summary>The window could not be opened or the host could not get going.</summary>
+public sealed class HostStartException(string message) : Exception(message);
+
+/// <summary>
+/// Runs the engine in a native window. Each frame: window events (focus, minimise, close),
+/// input into the runtime, <see cref="Runtime.Step"/>, drawing into an off-screen target of
+/// the virtual screen's size, <see cref="Runtime.EndFrame"/>, then the target is fitted into
+/// the window with black bars. Frames keep running while the window is unfocused or
+/// minimised, so real-time waits go on advancing.
+/// Closing the window, <see cref="Runtime.RequestQuit"/> or the frame budget of
+/// <c>--frames</c> ends the loop; the screenshot (if asked for) is taken from the last drawn
+/// frame, then <see cref="Runtime.Quit"/> runs the quit hooks and tears the scenes down.
+/// </summary>
+public sealed class RaylibHost
+{
+    public const string WindowTitle = "Kovrane";
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const int VirtualWidth = 1080;
+    public const int VirtualHeight = 1920;
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>What the off-screen target is cleared to before the game draws.</summary>
+    public static readonly EngineColor Background = EngineColor.FromBytes(0x14, 0x20, 0x2c);
+
+    private readonly HostOptions _options;
+    private readonly Stopwatch _clock = new();
+    private RenderTexture2D _target;
+    private RaylibGraphicsDevice? _graphics;
+    private IAudioDevice? _audio;
+    private int _appliedFrameRate;
+    private bool _wasFocused;
+    private bool _wasMinimized;
+
+    public RaylibHost(HostOptions options) => _options = options;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Draws one frame of the game into the virtual screen. Until the game has its own
+    /// renderer wired in, the host draws a plain boot frame.
+    /// </summary>
+    public Action<Runtime, IGraphicsDevice>? Draw { get; set; }
+
+    /// <summary>
+    /// Opens the window, builds the game with <paramref name="setup"/> and runs it until it
+    /// ends. Returns the process exit code: 0 for a clean end, 1 when the screenshot could
+    /// not be saved. Throws <see cref="HostStartException"/> when the window cannot open.
+    /// </summary>
+    public int Run(Action<Runtime> setup)
+    {
+        OpenWindow();
+        Runtime? runtime = null;
+        try
+        {
+            _graphics = new RaylibGraphicsDevice();
+            _audio = RaylibAudioDevice.TryOpen();
+            if (_audio is null) Log.Info("Audio: no audio device, running silent");
+
+            runtime = new Runtime();
+            runtime.Screen.Width = VirtualWidth;
+            runtime.Screen.Height = VirtualHeight;
+            setup(runtime);
+
+            _clock.Start();
+            _wasFocused = Raylib.IsWindowFocused();
+            _wasMinimized = Raylib.IsWindowMinimized();
+            Loop(runtime);
+
+            var code = 0;
+            if (_options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) code = 1;
+            runtime.Quit();
+            return code;
+        }
+        finally
+        {
+            if (runtime is { HasQuit: false })
+            {
+                try { runtime.Quit(); }
+                catch (Exception e) { Log.Error("Host", $"quit after a failure threw: {e.Message}"); }
+            }
+            _audio?.Shutdown();
+            _graphics?.Dispose();
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // AlwaysRunWindow keeps frames coming while minimised; Raylib would otherwise block.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, WindowTitle);
+        if (!Raylib.IsWindowReady())
+            throw new HostStartException("could not open the game window (no X display? run under xvfb-run)");
+        Raylib.SetWindowMinSize(DefaultWindowWidth / 4, DefaultWindowHeight / 4);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _target = Raylib.LoadRenderTexture(VirtualWidth, VirtualHeight);
+        if (_target.Id == 0)
+            throw new HostStartException($"could not create a {VirtualWidth}x{VirtualHeight} render target");
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void Loop(Runtime runtime)
+    {
+        while (!Raylib.WindowShouldClose())
+        {
+            ApplyFrameRate(runtime.Screen.TargetFrameRate);
+            WindowEvents(runtime);
+            ReadInput(runtime.Input);
+
+            var delta = Raylib.GetFrameTime();
+            runtime.Step(delta, _clock.Elapsed.TotalSeconds);
+            DrawFrame(runtime);
+            runtime.EndFrame();
+            _audio?.Update(delta);
+            FrameCount++;
+
+            if (runtime.QuitRequested || runtime.HasQuit) break;
+            if (_options.Frames is { } limit && FrameCount >= limit) break;
+        }
+    }
+
+    private void ApplyFrameRate(int requested)
+    {
+        var fps = requested > 0 ? requested : DefaultFrameRate;
+        if (fps == _appliedFrameRate) return;
+        Raylib.SetTargetFPS(fps);
+        _appliedFrameRate = fps;
+    }
+
+    // Only changes are passed on: a window that starts without focus (as under a bare X
+    // server with no window manager) is not a focus loss.
+    private void WindowEvents(Runtime runtime)
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            runtime.SetFocus(focused);
+        }
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            runtime.SetPaused(minimized);
+        }
+    }
+
+    private Letterbox CurrentLetterbox() =>
+        new(VirtualWidth, VirtualHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void ReadInput(InputState input)
+    {
+        foreach (var (rl, key) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.KeyPressed(key);
+            if (Raylib.IsKeyReleased(rl)) input.KeyReleased(key);
+        }
+
+        var pointer = CurrentLetterbox().WindowToVirtual(Raylib.GetMousePosition());
+        input.PointerMoved(pointer);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased(pointer);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scrolled(wheel);
+    }
+
+    private void DrawFrame(Runtime runtime)
+    {
+        var device = _graphics!;
+        Raylib.BeginTextureMode(_target);
+        device.Clear(Background);
+        if (Draw is { } draw) draw(runtime, device);
+        else DrawBootFrame(device);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        var view = CurrentLetterbox().Viewport;
+        if (view.Width > 0 && view.Height > 0)
+        {
+            // Render targets are stored bottom row first: a negative source height turns it upright.
+            var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
+            var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
+            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawBootFrame(IGraphicsDevice device)
+    {
+        const float size = 120, spacing = 12;
+        var text = WindowTitle;
+        var extent = device.MeasureText(null, text, size, spacing);
+        device.DrawText(null, text, new Vector2((VirtualWidth - extent.X) / 2, (VirtualHeight - extent.Y) / 2), size, spacing, EngineColor.White);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            try
+            {
+                Raylib.ImageFlipVertical(ref image);
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log.Error("Host", $"could not save the screenshot to '{full}'");
+                    return false;
+                }
+            }
+            finally { Raylib.UnloadImage(image); }
+            Log.Info("Host", $"screenshot of frame {FrameCount} saved to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Host", $"could not save the screenshot to '{path}': {e.Message}");
+            return false;
+        }
+    }
+}
