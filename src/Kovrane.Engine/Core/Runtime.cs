@@ -38,6 +38,8 @@ public sealed class Runtime
         Screen = new ScreenInfo();
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
+        Tweens = new TweenRunner(this);
+        Pools = new PoolManager(this);
         _current = this;
     }
 
@@ -49,6 +51,22 @@ public sealed class Runtime
     public ScreenInfo Screen { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public PoolManager Pools { get; }
+
+    /// <summary>The sound device; silent until the host installs a real one.</summary>
+    public IAudioDevice Audio { get; set; } = new NullAudioDevice();
+
+    /// <summary>
+    /// The stored preferences, read from prefs.json in <see cref="AppPaths.DataDirectory"/>
+    /// on first use. Tests set their own (<c>new Preferences(tempDir)</c>) before using it.
+    /// </summary>
+    public Preferences Prefs
+    {
+        get => _prefs ??= new Preferences(AppPaths.DataDirectory);
+        set => _prefs = value;
+    }
+    private Preferences? _prefs;
 
     public bool IsPaused { get; private set; }
     public bool HasFocus { get; private set; } = true;
@@ -72,6 +90,7 @@ public sealed class Runtime
 
         ForEachLive(static c => c.CallUpdate());
         Routines.Update();
+        Tweens.Update();
         AfterRoutines?.Invoke();
         ForEachLive(static c => c.CallLateUpdate());
     }

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Kovrane.Engine;
+
+/// <summary>
+/// Components of pooled objects that want to know when their object is handed out or
+/// taken back. Hooks run on every component of the object's subtree that implements it.
+/// </summary>
+public interface IPoolable
+{
+    /// <summary>Runs after the object is placed and active, just before <see cref="PoolManager.Get"/> returns it.</summary>
+    void OnTakenFromPool();
+
+    /// <summary>Runs right after the object was deactivated by <see cref="PoolManager.Return"/>.</summary>
+    void OnReturnedToPool();
+}
+
+/// <summary>
+/// Reuses objects built from a <see cref="Template"/>. The first <see cref="Get"/> of a
+/// template instantiates it (its create hooks run inside); later ones reactivate a
+/// returned instance. Either way the hand-out hooks run, then the object is returned.
+/// <see cref="Return"/> deactivates at once, then runs the take-back hooks. Instances
+/// destroyed by anyone (usually with their scene) are forgotten, never handed out again.
+/// </summary>
+public sealed class PoolManager
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<Template, List<GameObject>> _free = new();
+    private readonly Dictionary<GameObject, Template> _members = new();
+    private readonly HashSet<GameObject> _freeSet = new();
+
+    internal PoolManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.ObjectDestroyed += Forget;
+    }
+
+    public GameObject Get(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null)
+    {
+        GameObject obj;
+        if (TakeFree(template) is { } reused)
+        {
+            obj = reused;
+            if (obj.Parent != parent) obj.SetParent(parent, worldPositionStays: false);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            obj.SetActive(true);
+        }
+        else
+        {
+            obj = _runtime.Instantiate(template, parent, position, rotation);
+            _members[obj] = template;
+        }
+        RunHooks(obj, taken: true);
+        return obj;
+    }
+
+    /// <summary>Gets an object and its component <typeparamref name="T"/> (which the template must add).</summary>
+    public T Get<T>(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null) where T : class =>
+        Get(template, position, rotation, parent).GetComponent<T>()
+        ?? throw new InvalidOperationException($"Template '{template}' has no {typeof(T).Name}.");
+
+    /// <summary>Takes an object back. False (with a warning) for objects this pool did not make, destroyed or already returned.</summary>
+    public bool Return(GameObject? obj)
+    {
+        if (!GameObject.IsAlive(obj))
+        {
+            Log.Warning("Pool", "Return of a destroyed object ignored.");
+            return false;
+        }
+        if (!_members.TryGetValue(obj!, out var template))
+        {
+            Log.Warning("Pool", $"'{obj!.Name}' did not come from a pool; not taken back.");
+            return false;
+        }
+        if (!_freeSet.Add(obj!))
+        {
+            Log.Warning("Pool", $"'{obj!.Name}' was returned twice.");
+            return false;
+        }
+        obj!.SetActive(false);
+        FreeList(template).Add(obj);
+        RunHooks(obj, taken: false);
+        return true;
+    }
+
+    /// <summary>Instances of <paramref name="template"/> waiting in the pool.</summary>
+    public int CountFree(Template template) => _free.TryGetValue(template, out var list) ? list.Count : 0;
+
+    /// <summary>Live instances of <paramref name="template"/>, handed out or waiting.</summary>
+    public int CountAll(Template template)
+    {
+        var n = 0;
+        foreach (var (obj, t) in _members) if (t == template && !obj.IsDestroyed) n++;
+        return n;
+    }
+
+    public bool IsPooled(GameObject obj) => _members.ContainsKey(obj);
+
+    private GameObject? TakeFree(Template template)
+    {
+        if (!_free.TryGetValue(template, out var list)) return null;
+        while (list.Count > 0)
+        {
+            var obj = list[^1];
+            list.RemoveAt(list.Count - 1);
+            _freeSet.Remove(obj);
+            if (!obj.IsDestroyed) return obj;
+        }
+        return null;
+    }
+
+    private List<GameObject> FreeList(Template template)
+    {
+        if (!_free.TryGetValue(template, out var list)) _free[template] = list = new List<GameObject>();
+        return list;
+    }
+
+    private void RunHooks(GameObject obj, bool taken)
+    {
+        // Collected first: a hook may return or destroy its own object.
+        var hooks = new List<IPoolable>();
+        foreach (var o in obj.SelfAndDescendants())
+            foreach (var c in o.Components)
+                if (c is IPoolable p && !c.IsDestroyed) hooks.Add(p);
+        foreach (var p in hooks)
+        {
+            try
+            {
+                if (taken) p.OnTakenFromPool();
+                else p.OnReturnedToPool();
+            }
+            catch (Exception e) { Log.Error("Pool", $"{p} threw in its pool hook: {e}"); }
+        }
+    }
+
+    private void Forget(IReadOnlyList<GameObject> destroyed)
+    {
+        foreach (var obj in destroyed)
+        {
+            if (!_members.Remove(obj, out var template)) continue;
+            if (_freeSet.Remove(obj)) FreeList(template).Remove(obj);
+        }
+    }
+}
+
+/// <summary>Static access to the current runtime's pools.</summary>
+public static class Pool
+{
+    public static GameObject Get(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null) =>
+        Runtime.Current.Pools.Get(template, position, rotation, parent);
+
+    public static T Get<T>(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null) where T : class =>
+        Runtime.Current.Pools.Get<T>(template, position, rotation, parent);
+
+    public static bool Return(GameObject? obj) => Runtime.Current.Pools.Return(obj);
+}
