@@ -1,0 +1,93 @@
+using Kovrane.Engine.Numerics;
+using Kovrane.Game;
+
+namespace Kovrane.Tests.Game;
+
+public class MethodsTests
+{
+    public static TheoryData<BigValue, int, string> Notations => new()
+    {
+        // Whole numbers below one thousand, floored, decimals ignored.
+        { 0, 2, "0" },
+        { 7.9, 2, "7" },
+        { 999.99, 2, "999" },
+        { -0.5, 2, "-1" },
+        { -999.5, 2, "-1,000" },
+        // Across the suffix table.
+        { 1000, 2, "1.00K" },
+        { 1500, 2, "1.50K" },
+        { 12340, 2, "12.34K" },
+        { 123456, 0, "123K" },
+        { 2.5e6, 1, "2.5M" },
+        { 3e9, 2, "3.00B" },
+        { 4.56e12, 2, "4.56T" },
+        { 1e36, 2, "1.00aa" },
+        { 1e45, 2, "1.00ad" },
+        { 1e99, 2, "1.00av" },
+        { 1e102, 2, "1.00ay" },
+        { 1e147, 2, "1.00OQd" },
+        { 1e153, 2, "1.00Qi" },
+        { 1e300, 2, "1.00NNn" },
+        { 5e302, 2, "500.00NNn" },
+        // Past the table the suffix is generated.
+        { new BigValue(2, 303), 2, "2.00Ce" },
+        { new BigValue(4.5, 307), 2, "45.00UCe" },
+        { new BigValue(1, 3003), 2, "1.00MI" },
+        { new BigValue(1, 3000003), 2, "1.00MC-MI" },
+        // Sign is kept in the shown part.
+        { -5000, 2, "-5.00K" },
+        { new BigValue(-1.25, 306), 2, "-1.25UCe" },
+        // Rounding up to one thousand carries into the next suffix.
+        { 999999, 2, "1.00M" },
+        { 999.9999e300, 2, "1.00Ce" },
+        { -999999, 1, "-1.0M" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Notations))]
+    public void Notates_across_and_past_the_suffix_table(BigValue number, int fractions, string expected)
+    {
+        Assert.Equal(expected, number.NotateInt(fractions));
+    }
+
+    [Theory]
+    [InlineData(303, "Ce")]
+    [InlineData(305, "Ce")]
+    [InlineData(306, "UCe")]
+    [InlineData(309, "DCe")]
+    [InlineData(333, "DcCe")]
+    [InlineData(603, "Dn")]
+    [InlineData(2997, "ONnNe")]
+    [InlineData(3000, "NNnNe")]
+    [InlineData(3003, "MI")]
+    [InlineData(3006, "MI-U")]
+    [InlineData(6003, "DMI")]
+    [InlineData(3000003, "MC-MI")]
+    [InlineData(3003006, "MC-MI-U")]
+    [InlineData(3000000003, "NA-MC-MI")]
+    public void Generates_suffixes_from_latin_prefixes(long exponent, string expected)
+    {
+        Assert.Equal(expected, Methods.GetAbbreviation(exponent));
+    }
+
+    [Fact]
+    public void Suffix_table_has_one_entry_per_power_of_one_thousand_up_to_Ce()
+    {
+        Assert.Equal(102, Methods.StandardNotation.Count);
+        Assert.Equal("av", Methods.StandardNotation[33]);
+        Assert.Equal("ay", Methods.StandardNotation[34]);
+        Assert.Equal("Ce", Methods.StandardNotation[101]);
+        Assert.Equal(Methods.StandardNotation.Count, Methods.StandardNotation.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("MI-", 0, -1, "MI")]
+    [InlineData("abcdef", 1, 3, "bc")]
+    [InlineData("abc", 0, 10, "abc")]
+    [InlineData("abc", 2, 1, "")]
+    [InlineData("", 0, -1, "")]
+    public void Slice_cuts_with_negative_end_from_the_back(string source, int start, int end, string expected)
+    {
+        Assert.Equal(expected, Methods.Slice(source, start, end));
+    }
+}
