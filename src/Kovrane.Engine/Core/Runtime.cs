@@ -12,7 +12,7 @@ namespace Kovrane.Engine;
 ///  2. background scene loads make progress, and one may switch the scene;
 ///  3. start hooks of components created since the last frame (until none is left);
 ///  4. fixed steps (<see cref="Component.OnFixedUpdate"/>), as many as game time asks for;
-///  5. update hooks, in creation order;
+///  5. the UI pointer pass (<see cref="BeforeUpdate"/>), then update hooks, in creation order;
 ///  6. routines whose wait is over;
 ///  7. tweens;
 ///  8. late-update hooks;
@@ -88,12 +88,16 @@ public sealed class Runtime
         var fixedSteps = Clock.TakeFixedSteps();
         for (var s = 0; s < fixedSteps; s++) ForEachLive(static c => c.CallFixedUpdate());
 
+        BeforeUpdate?.Invoke();
         ForEachLive(static c => c.CallUpdate());
         Routines.Update();
         Tweens.Update();
         AfterRoutines?.Invoke();
         ForEachLive(static c => c.CallLateUpdate());
     }
+
+    /// <summary>Hook for frame systems that run after the fixed steps, before any update hook (the UI's pointer pass).</summary>
+    public event Action? BeforeUpdate;
 
     /// <summary>Hook for frame systems that run between routines and late update (tweens).</summary>
     public event Action? AfterRoutines;

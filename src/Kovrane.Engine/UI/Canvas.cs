@@ -1,0 +1,133 @@
+using System.Numerics;
+using Kovrane.Engine.Rendering;
+
+namespace Kovrane.Engine.UI;
+
+/// <summary>
+/// The root of a screen-space UI. Its children are laid out in reference units
+/// (<see cref="ReferenceResolution"/>, 1080 x 1920 by default) scaled to the virtual screen:
+/// the scale blends matching the width and matching the height by
+/// <see cref="MatchWidthOrHeight"/> (0 width, 1 height) on a log scale, so a portrait screen
+/// of the reference aspect scales exactly. Canvases draw after the world, by
+/// <see cref="SortOrder"/>, and the higher one takes the pointer first. A canvas under
+/// another canvas is part of it unless <see cref="OverrideSorting"/> is on.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private long _sequence;
+    private RectNode? _rect;
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public int SortOrder { get; set; }
+    public bool OverrideSorting { get; set; }
+
+    public RectNode Rect => _rect ??= GetComponent<RectNode>() ?? AddComponent<RectNode>();
+
+    internal long Sequence => _sequence;
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var p = GameObject.Parent; p is not null; p = p.Parent)
+                if (p.GetComponent<Canvas>() is not null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Drawn as its own layer: a root canvas, or a nested one that sorts itself.</summary>
+    public bool IsLayer => OverrideSorting || IsRoot;
+
+    /// <summary>Screen pixels per reference unit.</summary>
+    public float ScaleFactor => ScaleFor(Runtime.Current.Screen);
+
+    internal float ScaleFor(ScreenInfo screen)
+    {
+        var ref_ = ReferenceResolution;
+        if (ref_.X <= 0 || ref_.Y <= 0 || screen.Width <= 0 || screen.Height <= 0) return 1;
+        var lw = MathF.Log2(screen.Width / ref_.X);
+        var lh = MathF.Log2(screen.Height / ref_.Y);
+        return MathF.Pow(2, MathUtil.Lerp(lw, lh, MathUtil.Clamp01(MatchWidthOrHeight)));
+    }
+
+    /// <summary>The layout of a root canvas: the whole screen, in reference units.</summary>
+    internal UiLayout RootLayout()
+    {
+        var screen = Runtime.Current.Screen;
+        var f = ScaleFor(screen);
+        return new UiLayout(new Vector2(screen.Width * 0.5f, screen.Height * 0.5f), new Vector2(f, f),
+            new Vector2(screen.Width / f, screen.Height / f), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The canvas's own size in reference units.</summary>
+    public Vector2 Size => Rect.ComputeLayout().Size;
+
+    protected override void OnCreate()
+    {
+        _ = Rect;
+        UiInput.Install(Runtime.Current);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
+        RenderRegistry.Current.Canvases.Add(this);
+    }
+
+    protected override void OnDisable() => RenderRegistry.Current.Canvases.Remove(this);
+}
+
+/// <summary>
+/// Fades and gates a UI subtree: <see cref="Alpha"/> multiplies every graphic under it,
+/// <see cref="BlocksRaycasts"/> off lets the pointer pass through the subtree, and
+/// <see cref="Interactable"/> off disables buttons under it (they still take the pointer).
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+
+    public float Alpha { get => _alpha; set => _alpha = MathUtil.Clamp01(value); }
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    /// <summary>When on, groups above this one do not affect it.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>Product of the alphas of the enabled groups on and above <paramref name="obj"/>.</summary>
+    public static float AlphaOf(GameObject obj)
+    {
+        var a = 1f;
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            a *= g.Alpha;
+            if (g.IgnoreParentGroups) break;
+        }
+        return a;
+    }
+
+    /// <summary>False when an enabled group on or above <paramref name="obj"/> is not interactable.</summary>
+    public static bool AllowsInteraction(GameObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    /// <summary>False when an enabled group on or above <paramref name="obj"/> lets the pointer through.</summary>
+    public static bool AllowsRaycasts(GameObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            if (!g.BlocksRaycasts) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+}

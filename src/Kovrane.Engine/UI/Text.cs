@@ -1,0 +1,182 @@
+using System.Numerics;
+using Kovrane.Engine.Rendering;
+
+namespace Kovrane.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// A text label inside its rectangle. <see cref="FontSize"/> is in canvas units. With rich
+/// text on, colour tags colour their part of the text (alpha multiplied by the label's
+/// alpha, so fading the label fades everything); the rest keeps <see cref="Graphic.Color"/>.
+/// Lines break at '\n' and, with <see cref="WordWrap"/>, between words that would leave the
+/// rectangle; text may run past the rectangle's top and bottom. Labels do not take the
+/// pointer unless <see cref="Graphic.RaycastTarget"/> is turned on.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _value = "";
+    private List<TextRun>? _runs;
+    private Layout? _layout;
+
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (_value == value) return;
+            _value = value;
+            _runs = null;
+            _layout = null;
+        }
+    }
+
+    public float FontSize { get; set; } = 40f;
+    public FontHandle? Font { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool RichText { get; set; } = true;
+    public bool WordWrap { get; set; } = true;
+    /// <summary>Extra space between characters, as a fraction of the size.</summary>
+    public float LetterSpacing { get; set; } = 0.05f;
+    /// <summary>Distance between baselines, as a multiple of the size.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>The text's runs after markup; one plain run when rich text is off.</summary>
+    public IReadOnlyList<TextRun> Runs => _runs ??= RichText ? UI.RichText.Parse(_value, FontSize) : new List<TextRun> { new(_value, null) };
+
+    private sealed record Piece(string Text, Color? Color, float Size, float X, int Line);
+
+    private sealed class Layout
+    {
+        public required (string, float, float, FontHandle?, bool, float, float, bool, IGraphicsDevice) Key;
+        public readonly List<Piece> Pieces = new();
+        public readonly List<float> LineWidths = new();
+        public readonly List<float> LineHeights = new();
+        public float Height;
+    }
+
+    protected internal override void Draw(UiDrawContext ctx, in UiLayout layout, float groupAlpha)
+    {
+        if (layout.IsCollapsed || _value.Length == 0) return;
+        var baseColor = DrawColor(groupAlpha);
+        if (baseColor.A <= 0) return;
+        var scale = MathF.Abs(layout.Scale.Y);
+        var rect = ctx.ToDevice(layout.ScreenRect);
+        var l = GetLayout(ctx.Device, FontSize * scale, rect.Width);
+
+        var col = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - l.Height) / 2, _ => rect.Bottom - l.Height };
+        Span<float> lineTop = stackalloc float[l.LineHeights.Count];
+        var y = top;
+        for (var i = 0; i < lineTop.Length; i++) { lineTop[i] = y; y += l.LineHeights[i]; }
+
+        foreach (var p in l.Pieces)
+        {
+            var lw = l.LineWidths[p.Line];
+            var x0 = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lw) / 2, _ => rect.Right - lw };
+            var c = p.Color is { } tag ? tag with { A = tag.A * baseColor.A } : baseColor;
+            var lh = l.LineHeights[p.Line];
+            // Smaller pieces sit on the line's baseline.
+            var py = lineTop[p.Line] + (lh - p.Size * LineSpacing) + (p.Size * LineSpacing - p.Size) / 2;
+            ctx.Device.DrawText(Font, p.Text, new Vector2(x0 + p.X, py), p.Size, p.Size * LetterSpacing, c);
+        }
+    }
+
+    /// <summary>Width and height of the laid-out text in canvas units for a rectangle width.</summary>
+    public Vector2 Measure(IGraphicsDevice device, float maxWidth = float.PositiveInfinity)
+    {
+        var l = GetLayout(device, FontSize, maxWidth);
+        var w = 0f;
+        foreach (var lw in l.LineWidths) w = MathF.Max(w, lw);
+        return new Vector2(w, l.Height);
+    }
+
+    private Layout GetLayout(IGraphicsDevice device, float pixelSize, float maxWidth)
+    {
+        var key = (_value, pixelSize, WordWrap ? maxWidth : float.PositiveInfinity, Font, RichText, LetterSpacing, LineSpacing, WordWrap, device);
+        if (_layout is { } cached && cached.Key.Equals(key)) return cached;
+        var l = new Layout { Key = key };
+        Build(l, device, pixelSize, key.Item3);
+        _layout = l;
+        return l;
+    }
+
+    private void Build(Layout l, IGraphicsDevice device, float pixelSize, float maxWidth)
+    {
+        var line = 0;
+        var x = 0f;
+        var lineHeight = 0f;
+
+        void EndLine()
+        {
+            l.LineWidths.Add(x);
+            var h = (lineHeight > 0 ? lineHeight : pixelSize) * LineSpacing;
+            l.LineHeights.Add(h);
+            l.Height += h;
+            line++;
+            x = 0;
+            lineHeight = 0;
+        }
+
+        foreach (var run in Runs)
+        {
+            var size = pixelSize * run.SizeScale;
+            var spacing = size * LetterSpacing;
+            var parts = run.Text.Split('\n');
+            for (var pi = 0; pi < parts.Length; pi++)
+            {
+                if (pi > 0) EndLine();
+                foreach (var word in Words(parts[pi]))
+                {
+                    var w = device.MeasureText(Font, word, size, spacing).X + (x > 0 ? spacing : 0);
+                    if (x > 0 && x + w > maxWidth + 0.5f && word.Trim().Length > 0)
+                    {
+                        EndLine();
+                        var trimmed = word.TrimStart();
+                        if (trimmed.Length == 0) continue;
+                        w = device.MeasureText(Font, trimmed, size, spacing).X;
+                        l.Pieces.Add(new Piece(trimmed, run.Color, size, 0, line));
+                        x = w;
+                    }
+                    else
+                    {
+                        l.Pieces.Add(new Piece(word, run.Color, size, x + (x > 0 ? spacing : 0), line));
+                        x += w;
+                    }
+                    lineHeight = MathF.Max(lineHeight, size);
+                }
+                lineHeight = MathF.Max(lineHeight, parts[pi].Length == 0 ? 0 : size);
+            }
+        }
+        EndLine();
+
+        // One draw per styled stretch of a line; spacing makes the merged widths add up exactly.
+        for (var i = l.Pieces.Count - 1; i > 0; i--)
+        {
+            var a = l.Pieces[i - 1];
+            var b = l.Pieces[i];
+            if (a.Line != b.Line || a.Color != b.Color || a.Size != b.Size) continue;
+            l.Pieces[i - 1] = a with { Text = a.Text + b.Text };
+            l.Pieces.RemoveAt(i);
+        }
+    }
+
+    // Words keep the spaces before them, so the text redraws exactly when nothing wraps.
+    private static IEnumerable<string> Words(string s)
+    {
+        var start = 0;
+        for (var i = 1; i < s.Length; i++)
+        {
+            if (s[i] == ' ' && s[i - 1] != ' ')
+            {
+                yield return s[start..i];
+                start = i;
+            }
+        }
+        if (start < s.Length) yield return s[start..];
+    }
+}
