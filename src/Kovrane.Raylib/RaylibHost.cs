@@ -37,7 +37,6 @@ public sealed class RaylibHost
     private readonly Stopwatch _clock = new();
     private RenderTexture2D _target;
     private RaylibGraphicsDevice? _graphics;
-    private IAudioDevice? _audio;
     private int _appliedFrameRate;
     private bool _wasFocused;
     private bool _wasMinimized;
@@ -65,10 +64,9 @@ public sealed class RaylibHost
         try
         {
             _graphics = new RaylibGraphicsDevice();
-            _audio = RaylibAudioDevice.TryOpen();
-            if (_audio is null) Log.Info("Audio: no audio device, running silent");
-
             runtime = new Runtime();
+            if (RaylibAudioDevice.TryOpen() is { } audio) runtime.Audio = audio;
+            else Log.Info("Audio: no audio device, running silent"); // the runtime's null device stands in
             runtime.Screen.Width = VirtualWidth;
             runtime.Screen.Height = VirtualHeight;
             setup(runtime);
@@ -90,7 +88,7 @@ public sealed class RaylibHost
                 try { runtime.Quit(); }
                 catch (Exception e) { Log.Error("Host", $"quit after a failure threw: {e.Message}"); }
             }
-            _audio?.Shutdown();
+            runtime?.Audio.Shutdown();
             _graphics?.Dispose();
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             Raylib.CloseWindow();
@@ -124,8 +122,8 @@ public sealed class RaylibHost
             var delta = Raylib.GetFrameTime();
             runtime.Step(delta, _clock.Elapsed.TotalSeconds);
             DrawFrame(runtime);
+            runtime.Audio.Update(delta); // the frame's volume changes are all made by now
             runtime.EndFrame();
-            _audio?.Update(delta);
             FrameCount++;
 
             if (runtime.QuitRequested || runtime.HasQuit) break;
