@@ -1,5 +1,6 @@
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.Game;
 using Kovrane.RaylibHost;
 
 namespace Kovrane;
@@ -16,6 +17,7 @@ public static class Program
             return 0;
         }
         HostOptions.Current = options;
+        CreativeController.RecordingFilePath = options.RecordingPath;
 
         Log.AddSink(Log.ConsoleSink);
         try
@@ -38,6 +40,7 @@ public static class Program
                 App.Setup(runtime);
                 App.Start(runtime);
             });
+            if (code == 0 && GameResources.LoadError is not null) code = 1; // the content did not load
             Log.Info("Host", code == 0 ? "Kovrane closed" : $"Kovrane closed with exit code {code}");
             return code;
         }

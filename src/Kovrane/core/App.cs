@@ -31,6 +31,8 @@ public static class App
         _ = registry;
 
         // Long-lived controllers: each on its own child of the registry's object.
+        registry.GameResources = AddChild<GameResources>(registryObject, "GameResources");
+        registry.CreativeController = AddChild<CreativeController>(registryObject, "CreativeController");
 
         new GameObject("StarterSceneController").AddComponent<StarterSceneController>();
     }
@@ -42,6 +44,7 @@ public static class App
         _ = game;
 
         // Gameplay controllers: each on its own child of the game controller's object.
+        game.GridController = AddChild<GridController>(controllerObject, "GridController");
     }
 
     /// <summary>Adds a child object with one component, for scene builders.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kovrane.Engine;
+using Kovrane.Game;
 
 namespace Kovrane.Core;
 
@@ -16,6 +17,8 @@ public sealed class ControllerManager : Component
     public static Vector2 OrginalResolution;
 
     // Long-lived controllers, set by the start scene's builder (in this order).
+    public GameResources? GameResources;
+    public CreativeController? CreativeController;
 
     /// <summary>Runs before every other create hook of the same scene build.</summary>
     public override int ExecutionOrder => -1000;

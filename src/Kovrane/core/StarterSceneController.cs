@@ -1,4 +1,5 @@
 using Kovrane.Engine;
+using Kovrane.Game;
 
 namespace Kovrane.Core;
 
@@ -7,6 +8,8 @@ public sealed class StarterSceneController : Component
 {
     protected override void OnStart()
     {
+        // Content that failed to load has been reported and the app is closing.
+        if (GameResources.LoadError is not null) return;
         App.OpenScene(App.GameplayScene);
     }
 }

@@ -25,6 +25,7 @@ public sealed class GameController : Component
     private GameState _currentState = GameState.Starter;
 
     // Gameplay controllers of the scene, set by the scene's builder.
+    public GridController? GridController;
 
     public GameState CurrentState => _currentState;
 
@@ -49,6 +50,7 @@ public sealed class GameController : Component
     /// <summary>Hands every gameplay controller its references, in a fixed order.</summary>
     private void InitControllers()
     {
+        GridController?.Init(this);
     }
 
     protected override void OnUpdate()
