@@ -116,3 +116,30 @@ public sealed class LayoutTests : UiTest
         Assert.Equal(new RectF(170, 430, 200, 100), new RectF(parts[0].Dest.X, parts[0].Dest.Y, parts[8].Dest.Right - parts[0].Dest.X, parts[8].Dest.Bottom - parts[0].Dest.Y));
     }
 }
+
+public sealed class UiTweenTests : UiTest
+{
+    [Fact]
+    public void Ui_tweens_reach_their_targets_and_die_with_their_component()
+    {
+        var canvas = MakeCanvas();
+        var img = ImageAt("img", canvas.GameObject, Vector2.Zero, new Vector2(10, 10));
+        var slider = img.AddComponent<Slider>();
+        img.Alpha = 0;
+        img.TweenAlpha(1, 0.5f).SetEase(Ease.Linear);
+        slider.TweenValue(0.8f, 0.5f);
+        img.Rect.TweenAnchoredPosition(new Vector2(100, 0), 0.5f);
+        Host.StepSeconds(0.25f);
+        Assert.InRange(img.Alpha, 0.4f, 0.6f);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(1, img.Alpha, 4);
+        Assert.Equal(0.8f, slider.Value, 4);
+        Assert.Equal(new Vector2(100, 0), img.Rect.AnchoredPosition);
+
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        var t = group.TweenAlpha(0, 1f);
+        GameObject.Destroy(canvas.GameObject);
+        Host.StepSeconds(1.1f); // no exception, no completion on a destroyed group
+        Assert.False(t.IsComplete);
+    }
+}
