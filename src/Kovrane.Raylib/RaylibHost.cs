@@ -46,11 +46,8 @@ public sealed class RaylibHost
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>
-    /// Draws one frame of the game into the virtual screen. Until the game has its own
-    /// renderer wired in, the host draws a plain boot frame.
-    /// </summary>
-    public Action<Runtime, IGraphicsDevice>? Draw { get; set; }
+    /// <summary>Draws one frame into the virtual screen: the engine's world and canvases unless replaced (tests draw their own).</summary>
+    public Action<Runtime, IGraphicsDevice> Draw { get; set; } = Graphics.DrawFrame;
 
     /// <summary>
     /// Opens the window, builds the game with <paramref name="setup"/> and runs it until it
@@ -64,6 +61,7 @@ public sealed class RaylibHost
         try
         {
             _graphics = new RaylibGraphicsDevice();
+            Assets.Use(_graphics);
             runtime = new Runtime();
             if (RaylibAudioDevice.TryOpen() is { } audio) runtime.Audio = audio;
             else Log.Info("Audio: no audio device, running silent"); // the runtime's null device stands in
@@ -181,8 +179,7 @@ public sealed class RaylibHost
         var device = _graphics!;
         Raylib.BeginTextureMode(_target);
         device.Clear(Background);
-        if (Draw is { } draw) draw(runtime, device);
-        else DrawBootFrame(device);
+        Draw(runtime, device);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -196,14 +193,6 @@ public sealed class RaylibHost
             Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
         }
         Raylib.EndDrawing();
-    }
-
-    private static void DrawBootFrame(IGraphicsDevice device)
-    {
-        const float size = 120, spacing = 12;
-        var text = WindowTitle;
-        var extent = device.MeasureText(null, text, size, spacing);
-        device.DrawText(null, text, new Vector2((VirtualWidth - extent.X) / 2, (VirtualHeight - extent.Y) / 2), size, spacing, EngineColor.White);
     }
 
     private bool SaveScreenshot(string path)

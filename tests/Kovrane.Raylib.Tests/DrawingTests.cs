@@ -8,7 +8,8 @@ namespace Kovrane.Raylib.Tests;
 /// <summary>
 /// Draws known shapes through the Raylib device in a real window and reads the saved frame
 /// back: the device's coordinates (top left, y down), clipping, texture sources and
-/// rotation must come out where the engine's contract puts them.
+/// rotation must come out where the engine's contract puts them, and a scene drawn by the
+/// engine's own frame pass must land under its camera.
 /// </summary>
 public class DrawingTests
 {
@@ -88,14 +89,43 @@ public class DrawingTests
         Assert.Equal(Rgb(Paper), png[100, 300] >> 8); // nothing below the line
     }
 
-    private static PngImage Render(Action<Runtime, IGraphicsDevice> draw)
+    [NeedsDisplayFact]
+    public void A_scene_under_a_camera_is_drawn_by_the_engine_through_the_window()
+    {
+        var background = Color.FromBytes(40, 60, 90);
+        var png = Render(setup: runtime =>
+        {
+            runtime.Scenes.Register("Board", _ =>
+            {
+                var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+                cam.OrthographicSize = 5; // 1920 px over 10 units: 192 px a unit
+                cam.BackgroundColor = background;
+                cam.Transform.Position = new Vector3(0, 0, -10);
+
+                var white = Assets.Cache.White; // made by the window's device
+                var tile = new GameObject("Tile").AddComponent<SpriteRenderer>();
+                tile.Sprite = new Sprite(white, pixelsPerUnit: 1); // one unit square
+                tile.Color = Color.Red;
+                tile.Transform.Position = new Vector3(2, 3, 0); // right of and above the centre
+            });
+            runtime.Scenes.LoadScene("Board");
+        });
+
+        Assert.Equal(Rgb(Color.Red), png[540 + 2 * 192, 960 - 3 * 192] >> 8); // world y up is screen y down
+        Assert.Equal(Rgb(background), png[540, 960] >> 8);
+        Assert.Equal(Rgb(background), png[540 + 2 * 192, 960 + 3 * 192] >> 8);
+        Assert.Equal(Rgb(background), png[540 + 2 * 192 + 120, 960 - 3 * 192] >> 8); // the square is one unit wide
+    }
+
+    private static PngImage Render(Action<Runtime, IGraphicsDevice>? draw = null, Action<Runtime>? setup = null)
     {
         var dir = Directory.CreateTempSubdirectory("kovrane-draw-");
         try
         {
             var shot = Path.Combine(dir.FullName, "frame.png");
-            var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 2, ScreenshotPath = shot }) { Draw = draw };
-            Assert.Equal(0, host.Run(_ => { }));
+            var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 3, ScreenshotPath = shot });
+            if (draw is not null) host.Draw = draw;
+            Assert.Equal(0, host.Run(setup ?? (_ => { })));
             return PngImage.Read(shot);
         }
         finally { dir.Delete(recursive: true); }

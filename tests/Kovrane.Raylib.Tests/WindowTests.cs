@@ -34,7 +34,8 @@ public class WindowTests(ITestOutputHelper output)
             Assert.True(File.Exists(shot), "no screenshot was written");
             var png = PngImage.Read(shot);
             Assert.Equal((1080, 1920), (png.Width, png.Height));
-            Assert.True(png.DistinctColours() > 1, "the screenshot is one flat colour");
+            // Whether the game's own picture shows anything is .ci/run's check on a longer run;
+            // DrawingTests covers what the window draws.
 
             var log = File.ReadAllText(Path.Combine(data, "kovrane.log"));
             Assert.Contains("screenshot of frame 30", log);
