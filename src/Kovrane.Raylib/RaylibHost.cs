@@ -38,8 +38,7 @@ public sealed class RaylibHost
     private RenderTexture2D _target;
     private RaylibGraphicsDevice? _graphics;
     private int _appliedFrameRate;
-    private bool _wasFocused;
-    private bool _wasMinimized;
+    private WindowWatch? _window;
 
     public RaylibHost(HostOptions options) => _options = options;
 
@@ -70,8 +69,7 @@ public sealed class RaylibHost
             setup(runtime);
 
             _clock.Start();
-            _wasFocused = Raylib.IsWindowFocused();
-            _wasMinimized = Raylib.IsWindowMinimized();
+            _window = new WindowWatch(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             Loop(runtime);
 
             var code = 0;
@@ -114,7 +112,7 @@ public sealed class RaylibHost
         while (!Raylib.WindowShouldClose())
         {
             ApplyFrameRate(runtime.Screen.TargetFrameRate);
-            WindowEvents(runtime);
+            _window!.Observe(runtime, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ReadInput(runtime.Input);
 
             var delta = Raylib.GetFrameTime();
@@ -135,24 +133,6 @@ public sealed class RaylibHost
         if (fps == _appliedFrameRate) return;
         Raylib.SetTargetFPS(fps);
         _appliedFrameRate = fps;
-    }
-
-    // Only changes are passed on: a window that starts without focus (as under a bare X
-    // server with no window manager) is not a focus loss.
-    private void WindowEvents(Runtime runtime)
-    {
-        var focused = Raylib.IsWindowFocused();
-        if (focused != _wasFocused)
-        {
-            _wasFocused = focused;
-            runtime.SetFocus(focused);
-        }
-        var minimized = Raylib.IsWindowMinimized();
-        if (minimized != _wasMinimized)
-        {
-            _wasMinimized = minimized;
-            runtime.SetPaused(minimized);
-        }
     }
 
     private Letterbox CurrentLetterbox() =>
