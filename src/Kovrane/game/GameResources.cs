@@ -40,7 +40,7 @@ public sealed class GameResources : Component
     public TemplateCatalog Templates = TemplateCatalog.Shared;
 
     /// <summary>The content error that stopped the last start, or null.</summary>
-    public static GameDataException? LoadError { get; private set; }
+    public static GameDataException? LoadError { get; internal set; }
 
     public static string DefaultDataDirectory => Path.Combine(AppPaths.ContentDirectory, "data");
 

@@ -1,0 +1,215 @@
+using System.Numerics;
+using System.Reflection;
+using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.Game;
+
+namespace Kovrane.Tests.Game;
+
+public sealed class CreativeControllerTests : GameTest
+{
+    public override void Dispose()
+    {
+        CreativeController.RecordingFilePath = null;
+        base.Dispose();
+    }
+
+    private string WriteRecording(string json)
+    {
+        var path = Path.Combine(DataDir, "recording.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private CreativeController StartWithRecording(string? json)
+    {
+        CreativeController.RecordingFilePath = json is null ? null : WriteRecording(json);
+        App.Start(Runtime);
+        return ControllerManager.Instance!.CreativeController!;
+    }
+
+    private static readonly (string Query, string Switch)[] Queries =
+    {
+        ("IsDrawCharacterEnabled", "EnableDrawCharacter"),
+        ("IsDrawHelperEnabled", "EnableDrawHelper"),
+        ("IsAdjacentPlacementRuleDisabled", "DisableAdjacentPlacementRule"),
+        ("IsCharacterNumpadSelectionEnabled", "EnableCharacterNumpadSelection"),
+        ("IsExperienceUIDisabled", "DisableExperienceUI"),
+        ("IsDayUIDisabled", "DisableDayUI"),
+        ("IsChoicePopupDisabled", "DisableChoicePopup"),
+        ("IsCustomChoicePopupEnabled", "EnableCustomChoicePopup"),
+        ("IsChoiceOverrideEnabled", "EnableChoiceOverride"),
+        ("IsFogOfWarDisabled", "DisableFogOfWar"),
+        ("IsGoldUIEnabled", "EnableGoldUI"),
+        ("IsEnemyHPUIEnabled", "EnableEnemyHPUI"),
+        ("IsCustomEnemyTemplateEnabled", "EnableCustomEnemyTemplate"),
+        ("IsDamageUIDisabled", "DisableDamageUI"),
+        ("IsCustomEnemyCountEnabled", "EnableCustomEnemyCount"),
+        ("IsCustomEnemySpawnPointEnabled", "EnableCustomEnemySpawnPoint"),
+        ("IsSpawnDelayEnabled", "EnableSpawnDelay"),
+        ("IsSpawnIntervalEnabled", "EnableSpawnInterval"),
+        ("IsEnemyHPIncreaseEnabled", "EnableEnemyHPIncrease"),
+        ("IsEnemySpawnDistanceEnabled", "EnableEnemySpawnDistance"),
+    };
+
+    private static Dictionary<string, bool> Answers(CreativeController c) =>
+        Queries.ToDictionary(q => q.Query, q => (bool)typeof(CreativeController).GetMethod(q.Query)!.Invoke(c, null)!);
+
+    private static void Set(CreativeController c, string field, object value) =>
+        typeof(CreativeController).GetField(field)!.SetValue(c, value);
+
+    [Fact]
+    public void Each_query_answers_its_own_switch_and_only_under_the_master_switch()
+    {
+        var c = new CreativeController();
+        Assert.Equal(60, c.CustomEnemyCount);
+        Assert.All(Answers(c).Values, Assert.False);
+
+        foreach (var (_, field) in Queries) Set(c, field, true);
+        Assert.All(Answers(c).Values, Assert.False); // master switch off: the normal game
+
+        foreach (var (query, field) in Queries)
+        {
+            var one = new CreativeController { IsEnabled = true };
+            Set(one, field, true);
+            var answers = Answers(one);
+            Assert.True(answers[query], $"{query} should follow {field}");
+            Assert.Single(answers, a => a.Value);
+        }
+    }
+
+    [Fact]
+    public void Without_a_recording_file_everything_is_off()
+    {
+        var c = StartWithRecording(null);
+
+        Assert.False(c.IsEnabled);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void A_recording_file_sets_the_switches_and_resolves_units_cards_and_templates()
+    {
+        var c = StartWithRecording("""
+            {
+              // staged play
+              "isEnabled": true,
+              "DisableAdjacentPlacementRule": true,
+              "numpadCharacters": [103, 101],
+              "enableChoiceOverride": true,
+              "choiceOverride": ["Archer", "Whetstone", "Archer"],
+              "customEnemyCount": 12,
+              "customEnemySpawnPoint": [1.5, -2],
+              "spawnDelay": 0.5,
+              "enemyHPs": [10, 20, 40],
+              "customEnemyTemplate": "enemy",
+            }
+            """);
+
+        Assert.True(c.IsEnabled);
+        Assert.True(c.IsAdjacentPlacementRuleDisabled());
+        Assert.Equal(new[] { 103, 101 }, c.NumpadCharacters.Select(u => u.CharacterId));
+        Assert.True(c.IsChoiceOverrideEnabled());
+        Assert.Equal(new[] { "Archer", "Whetstone", "Archer" }, c.ChoiceOverride.Select(x => x.Title));
+        var resources = ControllerManager.Instance!.GameResources!;
+        Assert.Same(resources.ChoiceDatas.Single(x => x.Title == "Archer"), c.ChoiceOverride[0]);
+        Assert.Equal(12, c.CustomEnemyCount);
+        Assert.Equal(new Vector3(1.5f, -2f, 0f), c.CustomEnemySpawnPoint);
+        Assert.Equal(0.5f, c.SpawnDelay);
+        Assert.Equal(new[] { 10, 20, 40 }, c.EnemyHPs);
+        Assert.Equal("enemy", c.CustomEnemyTemplate!.Name);
+        Assert.False(c.IsCustomEnemyTemplateEnabled()); // its own switch is still off
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void The_recorded_adjacency_override_reaches_the_grid_of_the_run()
+    {
+        StartWithRecording("""{ "isEnabled": true, "disableAdjacentPlacementRule": true }""");
+        Host.Step(); // the start scene opens the run
+
+        var grid = GameController.Instance!.GridController!;
+        grid.CreateBase(new GameObject("Base"));
+        Assert.True(grid.CanPlaceObjectWithPathCheck(null, new Vector2Int(6, -4)));
+    }
+
+    [Theory]
+    [InlineData("{ \"isEnabled\": true, ", "malformed")]
+    [InlineData("[true]", "one JSON object")]
+    [InlineData("{ \"isEnabled\": true, \"disableFog\": true }", "unknown switch \"disableFog\"")]
+    [InlineData("{ \"isEnabled\": \"yes\" }", "\"isEnabled\": needs true or false")]
+    [InlineData("{ \"isEnabled\": true, \"customEnemyCount\": 2.5 }", "needs a whole number")]
+    [InlineData("{ \"isEnabled\": true, \"numpadCharacters\": [101, 777] }", "no unit has id 777")]
+    [InlineData("{ \"isEnabled\": true, \"choiceOverride\": [\"Dragon\"] }", "no card has the title \"Dragon\"")]
+    [InlineData("{ \"isEnabled\": true, \"goldUITemplate\": \"coins\" }", "unknown template key \"coins\"")]
+    [InlineData("{ \"isEnabled\": true, \"customEnemySpawnPoint\": [1] }", "needs a position")]
+    public void A_faulty_recording_file_logs_one_error_and_leaves_everything_off(string json, string problem)
+    {
+        var c = StartWithRecording(json);
+
+        var error = Assert.Single(Log.Errors);
+        Assert.Contains(problem, error.Message);
+        Assert.Contains("recording.json", error.Message);
+        Assert.False(c.IsEnabled);
+        Assert.Equal(60, c.CustomEnemyCount);
+        Assert.Empty(c.NumpadCharacters);
+    }
+
+    [Fact]
+    public void A_missing_recording_file_is_an_error_and_the_mode_stays_off()
+    {
+        CreativeController.RecordingFilePath = Path.Combine(DataDir, "nowhere.json");
+        App.Start(Runtime);
+
+        Assert.Contains("nowhere.json", Assert.Single(Log.Errors).Message);
+        Assert.False(ControllerManager.Instance!.CreativeController!.IsEnabled);
+    }
+
+    [Fact]
+    public void A_later_faulty_file_clears_what_an_earlier_one_set()
+    {
+        var c = StartWithRecording("""{ "isEnabled": true, "customEnemyCount": 5 }""");
+        var resources = ControllerManager.Instance!.GameResources;
+
+        Assert.False(c.ApplyRecording("{ \"isEnabled\": 1 }", resources, TemplateCatalog.Shared));
+
+        Assert.False(c.IsEnabled);
+        Assert.Equal(60, c.CustomEnemyCount);
+    }
+
+    [Fact]
+    public void The_controller_stops_listening_to_state_changes_when_destroyed()
+    {
+        var c = StartWithRecording(null);
+        Assert.Contains(c, StateChangedListeners());
+
+        GameObject.Destroy(c.GameObject);
+
+        Assert.DoesNotContain(c, StateChangedListeners());
+    }
+
+    private static IEnumerable<object?> StateChangedListeners()
+    {
+        var field = typeof(GameController).GetField(nameof(GameController.StateChanged), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var handlers = (Delegate?)field.GetValue(null);
+        return handlers?.GetInvocationList().Select(d => d.Target) ?? Enumerable.Empty<object?>();
+    }
+
+    [Fact]
+    public void Numpad_pick_takes_the_selected_entry_a_random_one_beyond_the_list_and_guards_an_empty_list()
+    {
+        var c = new CreativeController();
+        Assert.Null(c.PickNumpadCharacter(0));
+        Assert.Contains(Log.Warnings, w => w.Message.Contains("paintable units"));
+
+        var warrior = new CharacterData { CharacterId = 101 };
+        var archer = new CharacterData { CharacterId = 103 };
+        c.NumpadCharacters = new List<CharacterData> { warrior, archer };
+        Assert.Same(archer, c.PickNumpadCharacter(1));
+        Assert.Same(warrior, c.PickNumpadCharacter(0));
+
+        GameRandom.InitState(9);
+        var picks = Enumerable.Range(0, 40).Select(_ => c.PickNumpadCharacter(3)).ToHashSet();
+        Assert.Equal(2, picks.Count);
+    }
+}
