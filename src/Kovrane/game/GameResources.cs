@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kovrane.Engine;
+using Kovrane.Engine.Rendering;
 
 namespace Kovrane.Game;
 
@@ -154,9 +155,28 @@ public sealed class TemplateCatalog
     private readonly Dictionary<string, Func<Template>> _builders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _built = new(StringComparer.Ordinal);
 
-    /// <summary>Unit and projectile keys of the shipped content, each with a plain placeholder builder.</summary>
-    public static readonly string[] DefaultKeys =
-        { "base", "enemy", "warrior", "blade", "archer", "spear", "shield", "arrow", "shell" };
+    /// <summary>Pixels of one frame of a unit's sprite sheet.</summary>
+    private const int SheetCell = 128;
+    /// <summary>A unit's frame spans one grid cell (0.4 world units).</summary>
+    private const float UnitPixelsPerUnit = SheetCell / 0.4f;
+
+    /// <summary>
+    /// Unit and projectile keys of the shipped content, each with a stand-in builder: an
+    /// object that shows the first frame of the unit's sheet, or the projectile's picture.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (string Picture, bool IsSheet)> DefaultKeys =
+        new Dictionary<string, (string, bool)>
+        {
+            ["base"] = ("sprites/base.png", true),
+            ["enemy"] = ("sprites/enemy.png", true),
+            ["warrior"] = ("sprites/unit_warrior.png", true),
+            ["blade"] = ("sprites/unit_blade.png", true),
+            ["archer"] = ("sprites/unit_archer.png", true),
+            ["spear"] = ("sprites/unit_spear.png", true),
+            ["shield"] = ("sprites/unit_shield.png", true),
+            ["arrow"] = ("sprites/projectile_arrow.png", false),
+            ["shell"] = ("sprites/projectile_shell.png", false),
+        };
 
     /// <summary>The catalog the game loads its content with.</summary>
     public static TemplateCatalog Shared { get; } = CreateDefault();
@@ -164,7 +184,14 @@ public sealed class TemplateCatalog
     public static TemplateCatalog CreateDefault()
     {
         var catalog = new TemplateCatalog();
-        foreach (var key in DefaultKeys) catalog.Register(key, () => new Template(key, _ => { }));
+        foreach (var (key, (picture, isSheet)) in DefaultKeys)
+            catalog.Register(key, () => new Template(key, obj =>
+            {
+                var renderer = obj.AddComponent<SpriteRenderer>();
+                renderer.Sprite = isSheet
+                    ? Assets.Sprite(picture, new RectF(0, 0, SheetCell, SheetCell), pixelsPerUnit: UnitPixelsPerUnit)
+                    : Assets.Sprite(picture, pixelsPerUnit: UnitPixelsPerUnit);
+            }));
         return catalog;
     }
 

@@ -1,5 +1,6 @@
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.Engine.Rendering;
 using Kovrane.Game;
 
 namespace Kovrane.Tests.Game;
@@ -87,6 +88,33 @@ public sealed class GameDataTests : GameTest
 
         var whetstone = content.Choices.First(c => c.Type == ChoiceType.Upgrade);
         Assert.Equal("+10%", GameUtilities.GetUpgradeValueText(whetstone.UpgradeModel!.Value, whetstone.UpgradeModel.OperationType));
+    }
+
+    [Fact]
+    public void Every_picture_and_sound_the_content_names_is_shipped()
+    {
+        var content = LoadShipped();
+        var named = content.Characters
+            .SelectMany(u => new[] { u.Sprite, u.HitAudio, u.ProjectileHitAudio }.Concat(u.HitAudios))
+            .Concat(content.Choices.Select(c => c.Sprite))
+            .Concat(content.BonusTiles.Select(b => b.Tile))
+            .Where(path => path.Length > 0);
+
+        var missing = named.Where(path => !File.Exists(Path.Combine(AppPaths.ContentDirectory, path))).ToList();
+        Assert.True(missing.Count == 0, "not shipped: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void Stand_in_templates_build_an_object_that_shows_the_units_picture()
+    {
+        var archer = LoadShipped().Characters.Single(u => u.UnitType == UnitType.Archer);
+
+        var obj = archer.Template!.Instantiate();
+
+        Assert.Equal("archer", obj.Name);
+        Assert.Equal("unit_archer", obj.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        var arrow = archer.ProjectileTemplate!.Instantiate();
+        Assert.Equal("projectile_arrow", arrow.GetComponent<SpriteRenderer>()!.Sprite!.Name);
     }
 
     public static TheoryData<string, string, string, string[]> BrokenContent => new()
