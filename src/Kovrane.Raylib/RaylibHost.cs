@@ -93,7 +93,8 @@ public sealed class RaylibHost
 
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayCheck.Problem() is { } problem) throw new HostStartException(problem);
+        RaylibLog.Install();
         // AlwaysRunWindow keeps frames coming while minimised; Raylib would otherwise block.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, WindowTitle);
@@ -103,7 +104,10 @@ public sealed class RaylibHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         _target = Raylib.LoadRenderTexture(VirtualWidth, VirtualHeight);
         if (_target.Id == 0)
-            throw new HostStartException($"could not create a {VirtualWidth}x{VirtualHeight} render target");
+        {
+            Raylib.CloseWindow();
+            throw new HostStartException($"could not create a {VirtualWidth}x{VirtualHeight} render target (OpenGL 3.3 or later needed)");
+        }
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 

@@ -55,6 +55,19 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Equal("", stdout.Trim());
     }
 
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":97531", "cannot connect to the X display ':97531'")]
+    public void Without_a_display_the_game_exits_non_zero_with_one_line(string? display, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the X display check is Linux's
+        var (code, _, stderr) = RunGame(env => env["DISPLAY"] = display, "--frames", "5", "--data-dir", Path.GetTempPath());
+        Assert.NotEqual(0, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Kovrane: ", line);
+        Assert.Contains(expected, line);
+    }
+
     [Fact]
     public void Help_prints_the_options_and_exits_cleanly()
     {
@@ -64,13 +77,16 @@ public class WindowTests(ITestOutputHelper output)
             Assert.Contains(option, stdout);
     }
 
-    private static (int Code, string Stdout, string Stderr) RunGame(params string[] args)
+    private static (int Code, string Stdout, string Stderr) RunGame(params string[] args) => RunGame(null, args);
+
+    private static (int Code, string Stdout, string Stderr) RunGame(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Kovrane.dll");
         Assert.True(File.Exists(game), $"the game was not built beside the tests: {game}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
