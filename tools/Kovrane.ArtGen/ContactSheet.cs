@@ -27,7 +27,7 @@ public static class ContactSheet
             var (w, h, s) = Size(p);
             if (x + w > Width - Pad && x > Pad) { x = Pad; y += rowH + Pad; rowH = 0; }
             items.Add((null, new Placed(p, x, y, w, h, s)));
-            x += w + Pad;
+            x += Math.Max(w, p.Cell > 0 ? 0 : (int)Text.Width(p.Label, 13) + 4) + Pad;
             rowH = Math.Max(rowH, h + LabelH);
         }
         int height = y + rowH + Pad;

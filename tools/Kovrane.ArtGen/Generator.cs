@@ -9,9 +9,6 @@ public static class Generator
 {
     public const string FontFile = "fonts/DejaVuSans-Bold.ttf", FontLicence = "fonts/LICENSE-DejaVu.txt";
 
-    /// <summary>The folders the generator owns inside the assets folder; stale files there are removed.</summary>
-    public static readonly string[] OwnedFolders = ["sprites", "ui", "tiles", "flags", "audio", "data"];
-
     public static AssetSet Make(string fontPath)
     {
         Text.UseFont(fontPath);
@@ -69,13 +66,16 @@ public static class Generator
     public static void Write(AssetSet set, string outDir, string fontDir)
     {
         Directory.CreateDirectory(outDir);
+        // Only files an earlier run made (as its manifest lists them) are ever removed: the assets
+        // folder also holds content that others write by hand.
         var made = new HashSet<string>(set.Files.Select(f => f.Path));
-        foreach (var folder in OwnedFolders)
+        var oldManifest = Path.Combine(outDir, "manifest.json");
+        if (File.Exists(oldManifest))
         {
-            var dir = Path.Combine(outDir, folder);
-            if (!Directory.Exists(dir)) continue;
-            foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
-                if (!made.Contains(Path.GetRelativePath(outDir, file).Replace('\\', '/'))) File.Delete(file);
+            var old = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(oldManifest)) ?? [];
+            foreach (var (path, kind) in old)
+                if (!made.Contains(path) && kind != "font" && kind != "licence" && File.Exists(Path.Combine(outDir, path)))
+                    File.Delete(Path.Combine(outDir, path));
         }
         foreach (var f in set.Files)
         {

@@ -36,6 +36,11 @@ public static class Icons
             draw(g);
             set.Image($"ui/icons/upgrade_{name}.png", "icon", Paint.Finish(g).Scaled(4), "Card icons", "upgrade_" + name);
         }
+        // names the card list also uses: one critical card, and health for the base alone
+        var crit = new Img(32, 32); CriticalDamage(crit);
+        set.Image("ui/icons/upgrade_critical.png", "icon", Paint.Finish(crit).Scaled(4), "Card icons", "upgrade_critical");
+        var bh = new Img(32, 32); BaseHealth(bh);
+        set.Image("ui/icons/upgrade_base_health.png", "icon", Paint.Finish(bh).Scaled(4), "Card icons", "upgrade_base_health");
     }
 
     static void Attack(Img g)
@@ -49,6 +54,17 @@ public static class Icons
         s.Rect(15, 21, 2, 6, Pal.Wood1);
         s.Rect(14, 27, 4, 2, Pal.Gold1);
         g.Blit(s.Transformed(35, 1).Outlined(Pal.Ink), 0, 0);
+    }
+
+    static void BaseHealth(Img g)
+    {
+        var tower = Units.Draw(Units.BaseBody, new Units.Pose(0, 0, 0)).Transformed(0, 0.8f, -3, -3);
+        g.Blit(tower.Outlined(Pal.Ink), 0, 0);
+        var h = new Img(32, 32);
+        Heart(h, 22, 21, 7, Pal.Red1);
+        Heart(h, 21.5f, 20.5f, 5, Pal.Red2);
+        h.Plot(19, 18, Pal.Red3);
+        g.Blit(h.Outlined(Pal.Ink), 0, 0);
     }
 
     static void Health(Img g)

@@ -12,8 +12,9 @@ public static class Tiles
     const int Art = 32;
     public const int Columns = 8;
 
-    // Neighbour bits, clockwise from north (north is up the screen, +y in the world).
-    public const int N = 1, NE = 2, E = 4, SE = 8, S = 16, SW = 32, W = 64, NW = 128;
+    // Neighbour bits: the four sides first, then the corners, clockwise from north
+    // (north is up the screen, +y in the world).
+    public const int N = 1, E = 2, S = 4, W = 8, NE = 16, SE = 32, SW = 64, NW = 128;
 
     static readonly (int Bit, int Dx, int Dy)[] Around =
     [
@@ -48,7 +49,7 @@ public static class Tiles
             cellSize = AssetSet.Cell,
             columns = Columns,
             rows = (Masks.Length + Columns - 1) / Columns,
-            bits = new { N, NE, E, SE, S, SW, W, NW },
+            bits = new { N, E, S, W, NE, SE, SW, NW },
             masks = Masks,
             lookup = Lookup,
             sets = new[] { "tiles/island.png", "tiles/fog.png" },
@@ -96,7 +97,7 @@ public static class Tiles
         for (int y = 0; y < Art; y++)
             for (int x = 0; x < Art; x++)
             {
-                float d = Depth(mask, x + 0.5f, y + 0.5f, 7);
+                float d = Depth(mask, x + 0.5f, y + 0.5f, 11);
                 if (d < 0) continue;
                 float n = Noise.Tiled(x, y, Art, 4, 101);
                 float wob = (n - 0.5f) * 3f;
@@ -117,9 +118,9 @@ public static class Tiles
         for (int i = 0; i < 6; i++)
         {
             int x = rng.Int(Art), y = rng.Int(Art);
-            if (Depth(mask, x + 0.5f, y + 0.5f, 7) < 10) continue;
+            if (Depth(mask, x + 0.5f, y + 0.5f, 11) < 10) continue;
             g[x, y] = Pal.Grass3; g[x, y + 1] = Pal.Grass2;
-            if (Depth(mask, x + 2.5f, y + 0.5f, 7) >= 10) { g[x + 2, y + 1] = Pal.Grass3; }
+            if (Depth(mask, x + 2.5f, y + 0.5f, 11) >= 10) { g[x + 2, y + 1] = Pal.Grass3; }
         }
         return g;
     }
@@ -152,7 +153,7 @@ public static class Tiles
             for (int x = 0; x < Art; x++)
             {
                 float n = Noise.Tiled(x, y, Art, 4, 3);
-                g[x, y] = n < 0.33f ? Pal.Sea0 : n < 0.66f ? Pal.Sea1 : Pal.Sea2;
+                g[x, y] = n < 0.22f ? Pal.Sea0 : n < 0.74f ? Pal.Sea1 : Pal.Sea2;
             }
         var rng = new Rng(88);
         for (int i = 0; i < 7; i++)

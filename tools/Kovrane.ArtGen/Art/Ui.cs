@@ -273,8 +273,14 @@ public static class Ui
         int Mask(Func<int, int, bool> f, int cx, int cy)
         {
             int m = 0;
-            if (f(cx, cy - 1)) m |= Tiles.N; if (f(cx + 1, cy - 1)) m |= Tiles.NE; if (f(cx + 1, cy)) m |= Tiles.E; if (f(cx + 1, cy + 1)) m |= Tiles.SE;
-            if (f(cx, cy + 1)) m |= Tiles.S; if (f(cx - 1, cy + 1)) m |= Tiles.SW; if (f(cx - 1, cy)) m |= Tiles.W; if (f(cx - 1, cy - 1)) m |= Tiles.NW;
+                if (f(cx, cy - 1)) m |= Tiles.N;
+            if (f(cx + 1, cy - 1)) m |= Tiles.NE;
+            if (f(cx + 1, cy)) m |= Tiles.E;
+            if (f(cx + 1, cy + 1)) m |= Tiles.SE;
+            if (f(cx, cy + 1)) m |= Tiles.S;
+            if (f(cx - 1, cy + 1)) m |= Tiles.SW;
+            if (f(cx - 1, cy)) m |= Tiles.W;
+            if (f(cx - 1, cy - 1)) m |= Tiles.NW;
             return m;
         }
         for (int cy = -1; cy <= h / 32 + 1; cy++)
@@ -302,8 +308,8 @@ public static class Ui
         g.Blit(Units.EnemyPortrait(), 0 * 32 + 3, 2 * 32 - 2);
         // title
         for (int y = 20; y < 66; y++) for (int x = 0; x < w; x++) if (Noise.Bayer(x, y) < 0.55f - (y - 20) / 46f * 0.55f || y < 48) g.Plot(x, y, Pal.Fog0.WithA(0.55f));
-        Label(g, "Kovrane", w / 2f + 1, 54, 30, Pal.Blue0, rim: false);
-        Label(g, "Kovrane", w / 2f, 52, 30, Pal.White);
+        Label(g, "Kovrane", w / 2f + 1, 52, 25, Pal.Blue0, rim: false);
+        Label(g, "Kovrane", w / 2f, 50, 25, Pal.White);
         Label(g, "HOLD THE ISLAND", w / 2f, 68, 9, Pal.Gold2);
         return g;
     }

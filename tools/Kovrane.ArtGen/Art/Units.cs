@@ -21,7 +21,7 @@ public static class Units
 
     public static void Build(AssetSet set)
     {
-        Sheet(set, "base", Base, hasMove: false, die: BaseDie);
+        Sheet(set, "base", BaseBody, hasMove: false, die: BaseDie);
         foreach (var (name, draw) in Players)
         {
             if (name == "blade")
@@ -174,7 +174,7 @@ public static class Units
 
     // ---- the base ----------------------------------------------------------------------------
 
-    static void Base(Img g, Pose p) => DrawTower(g, p, ruin: 0);
+    public static void BaseBody(Img g, Pose p) => DrawTower(g, p, ruin: 0);
 
     static void DrawTower(Img g, Pose p, float ruin)
     {
@@ -320,7 +320,7 @@ public static class Units
         ]);
     }
 
-    public static Img BasePortrait() => Paint.Finish(Draw(Base, new Pose(0, 0, 0)));
+    public static Img BasePortrait() => Paint.Finish(Draw(BaseBody, new Pose(0, 0, 0)));
 
     /// <summary>The enemy's still picture.</summary>
     public static Img EnemyPortrait()
