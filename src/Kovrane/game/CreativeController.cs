@@ -79,7 +79,8 @@ public sealed class CreativeController : Component
 
     protected override void OnCreate()
     {
-        if (RecordingFilePath is { } path)
+        // With the content broken the app is closing; that error is the one to read.
+        if (RecordingFilePath is { } path && GameResources.LoadError is null)
         {
             var registry = ControllerManager.Instance;
             LoadRecordingFile(path, registry?.GameResources, registry?.GameResources?.Templates ?? TemplateCatalog.Shared);
@@ -160,7 +161,7 @@ public sealed class CreativeController : Component
         }
         catch (JsonException e)
         {
-            return Fail(source, $"is malformed: {e.Message}");
+            return Fail(source, $"is malformed: {e.Message.TrimEnd('.')}");
         }
 
         ResetSwitches();

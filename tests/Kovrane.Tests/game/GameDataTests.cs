@@ -188,6 +188,9 @@ public sealed class GameDataTests : GameTest
         var previous = AppPaths.ContentDirectory;
         AppPaths.ContentDirectory = Path.GetDirectoryName(dir)!;
         Directory.Move(dir, Path.Combine(AppPaths.ContentDirectory, "data"));
+        // A recording file that names units would fail too; it is not read, so one error stands.
+        CreativeController.RecordingFilePath = Path.Combine(DataDir, "recording.json");
+        File.WriteAllText(CreativeController.RecordingFilePath, "{ \"isEnabled\": true, \"numpadCharacters\": [101] }");
         try
         {
             App.Start(Runtime);
@@ -202,6 +205,7 @@ public sealed class GameDataTests : GameTest
         finally
         {
             AppPaths.ContentDirectory = previous;
+            CreativeController.RecordingFilePath = null;
         }
     }
 
