@@ -55,3 +55,13 @@ public abstract class BaseUnitData
     public Template? ProjectileTemplate;
     public CharacterType CharacterType;
 }
+
+/// <summary>
+/// Marked spawn points of a scene: one for the enemies and a list for the army. Kept with
+/// the data model; enemies spawn on the fog border instead and nothing reads these.
+/// </summary>
+public sealed class SpawnPosition : Component
+{
+    public Transform? EnemySpawnTransform;
+    public List<Transform> ArmySpawnTransforms = new();
+}
