@@ -31,6 +31,7 @@ public static class App
         _ = registry;
 
         // Long-lived controllers: each on its own child of the registry's object.
+        SaveAndSoundControllers.AddTo(registry);
         registry.GameResources = AddChild<GameResources>(registryObject, "GameResources");
         registry.CreativeController = AddChild<CreativeController>(registryObject, "CreativeController");
 

@@ -17,6 +17,10 @@ public sealed class ControllerManager : Component
     public static Vector2 OrginalResolution;
 
     // Long-lived controllers, set by the start scene's builder (in this order).
+    public UserController? UserController;
+    public AudioController? AudioController;
+    public SettingsController? SettingsController;
+    public VibrationController? VibrationController;
     public GameResources? GameResources;
     public CreativeController? CreativeController;
 

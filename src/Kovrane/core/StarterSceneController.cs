@@ -10,6 +10,9 @@ public sealed class StarterSceneController : Component
     {
         // Content that failed to load has been reported and the app is closing.
         if (GameResources.LoadError is not null) return;
+        var user = ControllerManager.Instance?.UserController;
+        user?.InitUser();
         App.OpenScene(App.GameplayScene);
+        user?.IncreaseSessionCount();
     }
 }
