@@ -46,6 +46,10 @@ public static class App
 
         // Gameplay controllers: each on its own child of the game controller's object.
         game.GridController = AddChild<GridController>(controllerObject, "GridController");
+
+        // The board: camera, sea, island, bonus and fog layers, and the map controller.
+        (game.CameraController, game.MapController) = BoardScene.AddTo(controllerObject, game);
+        controllerObject.AddComponent<BaseStandIn>();
     }
 
     /// <summary>Adds a child object with one component, for scene builders.</summary>

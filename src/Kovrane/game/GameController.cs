@@ -26,6 +26,8 @@ public sealed class GameController : Component
 
     // Gameplay controllers of the scene, set by the scene's builder.
     public GridController? GridController;
+    public CameraController? CameraController;
+    public MapController? MapController;
 
     public GameState CurrentState => _currentState;
 
@@ -51,6 +53,8 @@ public sealed class GameController : Component
     private void InitControllers()
     {
         GridController?.Init(this);
+        CameraController?.Init(this);
+        MapController?.Init(this); // builds the whole map
     }
 
     protected override void OnUpdate()

@@ -1,0 +1,318 @@
+using System.Numerics;
+using System.Text.Json;
+using Kovrane.Engine;
+using Kovrane.Engine.Rendering;
+using Kovrane.Engine.Tilemaps;
+
+namespace Kovrane.Game;
+
+/// <summary>
+/// Builds the board's tiles from the art: the island and fog sets are sheets of square
+/// cells, one picture per neighbour shape, described by "data/tiles.json" (cell size in
+/// pixels, columns, the bit of each of the eight directions, and a table from every raw
+/// neighbour mask to the picture's index, read left to right, top to bottom).
+/// </summary>
+public static class BoardTiles
+{
+    public const string LayoutFile = "data/tiles.json";
+    public const string IslandSheet = "tiles/island.png";
+    public const string FogSheet = "tiles/fog.png";
+    public const string SeaTexture = "tiles/sea.png";
+
+    /// <summary>Index of the picture with every neighbour present, used when the layout cannot be read.</summary>
+    private const int FullPictureFallbackIndex = 46;
+
+    private static readonly (Neighbours Bit, string Name)[] Directions =
+    {
+        (Neighbours.Up, "n"), (Neighbours.Right, "e"), (Neighbours.Down, "s"), (Neighbours.Left, "w"),
+        (Neighbours.UpRight, "ne"), (Neighbours.DownRight, "se"), (Neighbours.DownLeft, "sw"), (Neighbours.UpLeft, "nw"),
+    };
+
+    /// <summary>The sheet layout, as the art describes it.</summary>
+    public sealed record Layout(int CellSize, int Columns, IReadOnlyDictionary<string, int> Bits, IReadOnlyList<int> Lookup)
+    {
+        /// <summary>The picture index for an engine neighbour mask.</summary>
+        public int IndexFor(Neighbours mask)
+        {
+            var raw = 0;
+            foreach (var (bit, name) in Directions)
+                if ((mask & bit) != 0 && Bits.TryGetValue(name, out var value)) raw |= value;
+            return raw < Lookup.Count ? Lookup[raw] : Lookup[^1];
+        }
+    }
+
+    /// <summary>Reads the sheet layout; null (with one logged error) when the file is missing or malformed.</summary>
+    public static Layout? ReadLayout(string? contentDirectory = null)
+    {
+        var path = Path.Combine(contentDirectory ?? AppPaths.ContentDirectory, LayoutFile);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            var bits = new Dictionary<string, int>();
+            foreach (var p in root.GetProperty("bits").EnumerateObject()) bits[p.Name] = p.Value.GetInt32();
+            var lookup = root.GetProperty("lookup").EnumerateArray().Select(e => e.GetInt32()).ToList();
+            var cellSize = root.GetProperty("cellSize").GetInt32();
+            var columns = root.GetProperty("columns").GetInt32();
+            if (lookup.Count == 0 || cellSize <= 0 || columns <= 0)
+                throw new InvalidDataException("empty lookup, cell size or columns");
+            return new Layout(cellSize, columns, bits, lookup);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+                                      or KeyNotFoundException or InvalidOperationException or InvalidDataException or FormatException)
+        {
+            Log.Error("BoardTiles", $"Cannot read the tile layout {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A rule tile over a sheet: each cell picks the picture for the shape of its neighbours
+    /// holding the same tile (corners count only with both sides beside them). Pictures are
+    /// sized so one sheet cell covers <paramref name="cellWorldSize"/> world units.
+    /// </summary>
+    public static RuleTile CreateSheetRuleTile(string sheetPath, string name, float cellWorldSize, Layout? layout)
+    {
+        if (layout is null)
+        {
+            // Without the layout, every cell shows the whole-neighbourhood picture at 128 px cells.
+            var fallback = SheetCell(sheetPath, 128, 8, FullPictureFallbackIndex, cellWorldSize);
+            return new RuleTile(fallback) { Name = name };
+        }
+
+        var sprites = new Dictionary<int, Sprite>();
+        Sprite Picture(int index)
+        {
+            if (!sprites.TryGetValue(index, out var s))
+                sprites[index] = s = SheetCell(sheetPath, layout.CellSize, layout.Columns, index, cellWorldSize);
+            return s;
+        }
+
+        var tile = new RuleTile(Picture(layout.IndexFor((Neighbours)255)), NeighbourMode.Eight) { Name = name };
+        for (var m = 0; m < 256; m++)
+        {
+            var mask = (Neighbours)m;
+            tile.Set(mask, Picture(layout.IndexFor(mask)));
+        }
+        return tile;
+    }
+
+    private static Sprite SheetCell(string sheetPath, int cellSize, int columns, int index, float cellWorldSize)
+    {
+        var region = new RectF(index % columns * cellSize, index / columns * cellSize, cellSize, cellSize);
+        return Assets.Sprite(sheetPath, region, new Vector2(0.5f, 0.5f), cellSize / cellWorldSize);
+    }
+
+    /// <summary>A one-picture tile for a whole image (the bonus tiles), sized to one cell.</summary>
+    public static Tile CreatePictureTile(string path, float cellWorldSize)
+    {
+        var texture = Assets.Texture(path);
+        var sprite = Assets.Sprite(path, null, new Vector2(0.5f, 0.5f), MathF.Max(1, texture.Width) / cellWorldSize);
+        return new Tile(sprite) { Name = Path.GetFileNameWithoutExtension(path) };
+    }
+
+    private static readonly Dictionary<string, Tile> PictureTiles = new(StringComparer.Ordinal);
+
+    /// <summary>The picture tile of an image path, made once per path and cell size.</summary>
+    public static Tile PictureTile(string path, float cellWorldSize)
+    {
+        var key = $"{path}@{cellWorldSize}";
+        if (!PictureTiles.TryGetValue(key, out var tile)) PictureTiles[key] = tile = CreatePictureTile(path, cellWorldSize);
+        return tile;
+    }
+}
+
+/// <summary>
+/// The sea under the board: the seamless sea picture repeated over the whole view, zoomed
+/// by the material's "_Scale". The zoom is folded into one step of e and cross-faded with
+/// the next step, so any value of "_Scale" shows a steady, endless zoom with no jump when
+/// the value starts over. The tiles are drawn with the material, so a "sea" shader can
+/// add its own surface effects on top.
+/// </summary>
+public sealed class SeaRenderer : Component, IWorldDrawable
+{
+    public const string ShaderName = "sea";
+    public const string ScaleProperty = "_Scale";
+
+    private int _sortingOrder = -100;
+    private long _sequence;
+
+    public Sprite? Sprite { get; set; }
+    public Material? Material { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>World size of one sea picture at a zoom of 1.</summary>
+    public float TileWorldSize { get; set; } = 1.2f;
+
+    /// <summary>World point the zoom grows from.</summary>
+    public Vector2 ZoomCentre { get; set; }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            if (Runtime.HasCurrent) RenderRegistry.For(Runtime.Current).MarkWorldOrderDirty();
+        }
+    }
+
+    public long DrawSequence => _sequence;
+
+    /// <summary>How many pictures the last frame drew.</summary>
+    public int LastDrawCount { get; private set; }
+
+    protected override void OnEnable()
+    {
+        if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
+        RenderRegistry.For(Runtime.Current).AddWorld(this);
+    }
+
+    protected override void OnDisable() => RenderRegistry.For(Runtime.Current).RemoveWorld(this);
+
+    /// <summary>The two layers' sizes and the upper layer's opacity for a zoom value.</summary>
+    public static (float Lower, float Upper, float UpperAlpha) Layers(float scale, float baseSize)
+    {
+        var ln = scale > 0 && float.IsFinite(scale) ? MathF.Log(scale) : 0f;
+        var f = ln - MathF.Floor(ln);
+        var upper = baseSize * MathF.Exp(f);
+        return (upper * MathF.E, upper, f);
+    }
+
+    public void Draw(IGraphicsDevice device, in WorldView view)
+    {
+        LastDrawCount = 0;
+        if (Sprite is not { } sprite) return;
+        var scale = Material?.GetFloat(ScaleProperty, 1f) ?? 1f;
+        var (lower, upper, alpha) = Layers(scale, TileWorldSize);
+        if (Material is not null) device.BeginMaterial(Material);
+        DrawLayer(device, view, sprite, lower, Color);
+        if (alpha > 0.002f) DrawLayer(device, view, sprite, upper, Color.WithAlpha(Color.A * alpha));
+        if (Material is not null) device.EndMaterial();
+    }
+
+    private void DrawLayer(IGraphicsDevice device, in WorldView view, Sprite sprite, float size, Color tint)
+    {
+        var ppu = view.PixelsPerUnit;
+        var halfW = view.Width * 0.5f / ppu;
+        var halfH = view.Height * 0.5f / ppu;
+        var cam = view.CameraPosition;
+        var x0 = (int)MathF.Floor((cam.X - halfW - ZoomCentre.X) / size);
+        var x1 = (int)MathF.Floor((cam.X + halfW - ZoomCentre.X) / size);
+        var y0 = (int)MathF.Floor((cam.Y - halfH - ZoomCentre.Y) / size);
+        var y1 = (int)MathF.Floor((cam.Y + halfH - ZoomCentre.Y) / size);
+        var px = size * ppu;
+        for (var y = y0; y <= y1; y++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                // Top-left corner on the device, rounded so neighbouring pictures never leave a seam.
+                var tl = view.ToDevice(ZoomCentre.X + x * size, ZoomCentre.Y + (y + 1) * size);
+                var br = view.ToDevice(ZoomCentre.X + (x + 1) * size, ZoomCentre.Y + y * size);
+                var left = MathF.Floor(tl.X);
+                var top = MathF.Floor(tl.Y);
+                var dest = new RectF(left, top, MathF.Ceiling(br.X) - left, MathF.Ceiling(br.Y) - top);
+                if (dest.Width <= 0 || dest.Height <= 0 || px <= 0) continue;
+                device.DrawTexture(sprite.Texture, sprite.Rect, dest, Vector2.Zero, 0, tint);
+                LastDrawCount++;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The board's part of the gameplay scene: the camera, the sea with its zoom, the island,
+/// bonus and fog layers on the placement grid's geometry, and the map controller.
+/// </summary>
+public static class BoardScene
+{
+    public const int SeaSortingOrder = -100;
+    public const int IslandSortingOrder = -30;
+    public const int BonusSortingOrder = -20;
+    public const int FogSortingOrder = -10;
+
+    /// <summary>The sea's zoom speed: one step of e every 20 seconds, so the water drifts gently.</summary>
+    public const float SeaZoomSpeed = 0.05f;
+
+    public static readonly Color SeaBackground = new(0.09f, 0.22f, 0.42f, 1f);
+
+    public static (CameraController Camera, MapController Map) AddTo(GameObject controllerObject, GameController game)
+    {
+        var grid = game.GridController;
+        var cellSize = grid?.CellSize ?? 0.4f;
+        var offset = grid?.GridOffset ?? new Vector3(-0.2f, -0.2f, 0f);
+
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 5f;
+        camera.BackgroundColor = SeaBackground;
+        var cameraController = cameraObject.AddComponent<CameraController>();
+        cameraController.Camera = camera;
+
+        var seaMaterial = new Material(SeaRenderer.ShaderName);
+        seaMaterial.SetFloat(SeaRenderer.ScaleProperty, 1f);
+        var seaTexture = Assets.Texture(BoardTiles.SeaTexture);
+        seaMaterial.SetTexture("_MainTex", seaTexture);
+        var seaObject = new GameObject("Sea");
+        var sea = seaObject.AddComponent<SeaRenderer>();
+        sea.Sprite = Assets.Sprite(BoardTiles.SeaTexture);
+        sea.Material = seaMaterial;
+        sea.SortingOrder = SeaSortingOrder;
+        sea.TileWorldSize = cellSize * 3;
+        var zoom = seaObject.AddComponent<ZoomOverTime>();
+        zoom.material = seaMaterial;
+        zoom.speedFactor = SeaZoomSpeed;
+
+        var board = new GameObject("Board");
+        var boardGrid = board.AddComponent<Grid>();
+        boardGrid.CellSize = new Vector2(cellSize, cellSize);
+        boardGrid.Origin = new Vector2(offset.X, offset.Y);
+        var island = AddTilemap(board, "Island", IslandSortingOrder);
+        var bonus = AddTilemap(board, "Bonus", BonusSortingOrder);
+        var fog = AddTilemap(board, "Fog", FogSortingOrder);
+
+        var layout = BoardTiles.ReadLayout();
+        var map = new GameObject("MapController", controllerObject).AddComponent<MapController>();
+        map.TilemapIsland = island;
+        map.TilemapBonus = bonus;
+        map.TilemapFog = fog;
+        map.IslandRuleTile = BoardTiles.CreateSheetRuleTile(BoardTiles.IslandSheet, "Island", cellSize, layout);
+        map.FogRuleTile = BoardTiles.CreateSheetRuleTile(BoardTiles.FogSheet, "Fog", cellSize, layout);
+
+        return (cameraController, map);
+    }
+
+    private static Tilemap AddTilemap(GameObject board, string name, int order)
+    {
+        var map = new GameObject(name, board).AddComponent<Tilemap>();
+        map.SortingOrder = order;
+        return map;
+    }
+}
+
+/// <summary>
+/// Puts the base on the board when a run loads, until the spawner takes this over: it
+/// occupies cell (0, 0), draws the base there, reveals its surroundings and bounds the camera.
+/// </summary>
+public sealed class BaseStandIn : Component
+{
+    public const string BaseSheet = "sprites/base.png";
+
+    protected override void OnCreate() => GameController.StateChanged += OnStateChanged;
+    protected override void OnDestroy() => GameController.StateChanged -= OnStateChanged;
+
+    private void OnStateChanged(GameState state)
+    {
+        if (state != GameState.Loading || GameController.Instance is not { } game || game.GridController is not { } grid) return;
+        if (grid.IsOccupied(Vector2Int.Zero)) return;
+        var baseObject = new GameObject("Base");
+        baseObject.Transform.Position = grid.GridToWorld(Vector2Int.Zero);
+        var renderer = baseObject.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Assets.Sprite(BaseSheet, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128 / grid.CellSize);
+        grid.CreateBase(baseObject);
+        game.MapController?.UpdateMap(Vector2Int.Zero);
+        game.CameraController?.InitializeBoundaries();
+    }
+}
