@@ -1,0 +1,404 @@
+using Kovrane.Core;
+using Kovrane.Engine;
+using static Kovrane.Tests.Core.SaveTestKit;
+
+namespace Kovrane.Tests.Core;
+
+public sealed class UserControllerTests : GameTest
+{
+    private const string UserKey = UserController.UserKey;
+    private const string HashKey = UserController.UserHashKey;
+
+    private string PrefsFile => Path.Combine(DataDir, Preferences.FileName);
+
+    private static UserController StartUser()
+    {
+        var user = AddAlone<UserController>("UserController");
+        user.InitUser();
+        return user;
+    }
+
+    /// <summary>Stores a profile text with its correct digest, as the game would have.</summary>
+    private static void StoreSigned(string json)
+    {
+        Prefs.SetString(UserKey, json);
+        Prefs.SetString(HashKey, HashStringHelper.GetProfileHash(json));
+    }
+
+    // ---- loading ----
+
+    [Fact]
+    public void First_start_on_empty_storage_is_a_first_session_counted_once_then_again_at_hand_over()
+    {
+        var user = StartUser();
+
+        Assert.Equal(1, Log.Count("There is no user in local data."));
+        Assert.True(user.IsFirstSession());
+        Assert.Equal(1, user.GetSessionCount());
+        Assert.True(Prefs.HasKey(UserKey));
+        Assert.True(Prefs.HasKey(HashKey));
+
+        user.IncreaseSessionCount();
+        Assert.Equal(2, user.GetSessionCount());
+        Assert.Contains("\"SessionCount\":2", Prefs.GetString(UserKey));
+    }
+
+    [Fact]
+    public void Two_app_starts_leave_the_profile_and_its_digest_in_the_data_folder()
+    {
+        App.Start(Runtime);
+        Host.Step(3);
+        var first = ControllerManager.Instance!.UserController!;
+        Assert.True(first.IsFirstSession());
+        Assert.Equal(2, first.GetSessionCount());
+        first.SetPlayCount(4);
+        Runtime.Quit();
+
+        var disk = OnDisk(DataDir);
+        var text = disk.GetString(UserKey);
+        Assert.Equal(HashStringHelper.GetProfileHash(text), disk.GetString(HashKey));
+        Assert.Contains("\"PlayCount\":4", text);
+
+        ResetStatics();
+        using var second = new HeadlessHost();
+        App.Setup(second.Runtime);
+        App.Start(second.Runtime);
+        second.Step(3);
+        var user = ControllerManager.Instance!.UserController!;
+
+        Assert.Equal(1, Log.Count("Getting CurrentUser from local data."));
+        Assert.False(user.IsFirstSession());
+        Assert.Equal(3, user.GetSessionCount());
+        Assert.Equal(4, user.GetPlayCount());
+        Assert.DoesNotContain(Log.Warnings, w => w.Context == "UserController");
+        second.Runtime.Quit();
+        Assert.Contains("\"SessionCount\":3", OnDisk(DataDir).GetString(UserKey));
+    }
+
+    [Fact]
+    public void The_stored_text_is_compact_json_in_field_order_and_the_digest_covers_it_exactly()
+    {
+        var user = StartUser();
+        user.AddPendingPurchase("gems_10", "receipt-1", "tx-1");
+
+        const string expected =
+            "{\"UserId\":null,\"Nickname\":null,\"IsFirstSession\":true,\"Email\":\"\",\"Gold\":0,\"SessionCount\":1," +
+            "\"IsRateUsSubmitted\":false,\"AdRevenue\":0,\"RegisterTime\":-1,\"TotalRevenue\":0,\"IAPRevenue\":0,\"Gem\":0," +
+            "\"RegisterLocalTime\":-1,\"PendingPurchases\":[{\"ProductId\":\"gems_10\",\"Receipt\":\"receipt-1\"," +
+            "\"TransactionId\":\"tx-1\",\"RetryAttempts\":0}],\"HasConsentIOS14\":false,\"LongestSurvivedDay\":0," +
+            "\"PlayCount\":0,\"DragCount\":0,\"IsDragTutorialCompleted\":false}";
+        Assert.Equal(expected, Prefs.GetString(UserKey));
+        Assert.Equal(HashStringHelper.GetProfileHash(expected), Prefs.GetString(HashKey));
+    }
+
+    public static TheoryData<string, Func<string, string>, Func<string, string>> Tamperings => new()
+    {
+        { "one character of the text", t => t.Replace("\"PlayCount\":7", "\"PlayCount\":8"), h => h },
+        { "digest in capitals", t => t, h => h.ToUpperInvariant() },
+        { "digest of another text", t => t, _ => HashStringHelper.GetProfileHash("{}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public void A_profile_that_fails_its_digest_is_kept_under_backup_keys_and_replaced(
+        string what, Func<string, string> editText, Func<string, string> editHash)
+    {
+        _ = what;
+        var old = StartUser();
+        old.SetPlayCount(7);
+        old.SetLongestSurvivedDay(12);
+        old.AddPendingPurchase("gems", "r", "tx");
+        var text = editText(Prefs.GetString(UserKey));
+        var hash = editHash(Prefs.GetString(HashKey));
+        Prefs.SetString(UserKey, text);
+        Prefs.SetString(HashKey, hash);
+
+        var user = StartUser();
+
+        Assert.True(user.IsFirstSession());
+        Assert.Equal(1, user.GetSessionCount());
+        Assert.Equal(0, user.GetPlayCount());
+        Assert.Equal(0, user.GetLongestSurvivedDay());
+        Assert.Empty(user.GetPendingPurchases());
+        var warning = Assert.Single(Log.Warnings);
+        Assert.Equal("UserController", warning.Context);
+        Assert.Contains("current_user_backup", warning.Message);
+        Assert.Equal(text, Prefs.GetString("current_user_backup"));
+        Assert.Equal(hash, Prefs.GetString("current_user_hash_backup"));
+        // The fresh profile took the live keys, signed.
+        Assert.Equal(HashStringHelper.GetProfileHash(Prefs.GetString(UserKey)), Prefs.GetString(HashKey));
+    }
+
+    [Fact]
+    public void A_later_damaged_save_takes_a_new_backup_slot_and_the_first_backup_stays()
+    {
+        Prefs.SetString(UserKey, "{\"PlayCount\":1}");
+        Prefs.SetString(HashKey, "bad-1");
+        StartUser();
+        Prefs.SetString(UserKey, "{\"PlayCount\":2}");
+        Prefs.SetString(HashKey, "bad-2");
+        StartUser();
+        // The same damage met again is not kept twice.
+        Prefs.SetString(UserKey, "{\"PlayCount\":2}");
+        Prefs.SetString(HashKey, "bad-2");
+        StartUser();
+
+        Assert.Equal("{\"PlayCount\":1}", Prefs.GetString("current_user_backup"));
+        Assert.Equal("bad-1", Prefs.GetString("current_user_hash_backup"));
+        Assert.Equal("{\"PlayCount\":2}", Prefs.GetString("current_user_backup_2"));
+        Assert.Equal("bad-2", Prefs.GetString("current_user_hash_backup_2"));
+        Assert.False(Prefs.HasKey("current_user_backup_3"));
+    }
+
+    public static TheoryData<string, bool> Unreadable => new()
+    {
+        { "{\"Gold\":", true },
+        { "null", true },
+        { "[1,2]", true },
+        { "{\"Gold\":\"many\"}", true },
+        { "this is not base64 at all!", false },
+        { "QUJDREVGR0g=", false },            // Base64, but not whole cipher blocks
+        { LegacyEncipher("garbage"), false }, // deciphers, but is not JSON
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_or_undecipherable_profile_is_kept_and_the_start_goes_on(string stored, bool signed)
+    {
+        if (signed) StoreSigned(stored);
+        else Prefs.SetString(UserKey, stored);
+        var storedHash = signed ? Prefs.GetString(HashKey) : null;
+
+        var user = StartUser();
+
+        var error = Assert.Single(Log.Errors);
+        Assert.Equal("UserController", error.Context);
+        Assert.True(user.IsFirstSession());
+        Assert.Equal(1, user.GetSessionCount());
+        Assert.Equal(stored, Prefs.GetString("current_user_backup"));
+        Assert.Equal(signed, Prefs.HasKey("current_user_hash_backup"));
+        if (signed) Assert.Equal(storedHash, Prefs.GetString("current_user_hash_backup"));
+        Assert.StartsWith("{\"UserId\":", Prefs.GetString(UserKey));
+    }
+
+    [Fact]
+    public void The_whole_app_start_survives_an_undecipherable_profile()
+    {
+        Prefs.SetString(UserKey, "this is not base64 at all!");
+
+        App.Start(Runtime);
+        Host.Step(2);
+
+        Assert.Equal(App.GameplayScene, Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(2, ControllerManager.Instance!.UserController!.GetSessionCount());
+        Assert.Equal("this is not base64 at all!", Prefs.GetString("current_user_backup"));
+    }
+
+    [Theory]
+    [InlineData("{\"PlayCount\":4,\"PendingPurchases\":null}")]
+    [InlineData("{\"PlayCount\":4}")]
+    [InlineData("{\"PlayCount\":4,\"PendingPurchases\":[null]}")]
+    public void A_null_or_missing_purchase_list_reads_as_an_empty_list(string json)
+    {
+        StoreSigned(json);
+
+        var user = StartUser();
+
+        Assert.Equal(4, user.GetPlayCount());
+        Assert.Empty(user.GetPendingPurchases());
+        user.AddPendingPurchase("p", "r", "t");
+        Assert.Single(user.GetPendingPurchases());
+        Assert.Empty(Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_legacy_profile_is_deciphered_read_and_written_back_plain(bool plusSignsAsSpaces)
+    {
+        string Fixture(int gold) =>
+            "{\"UserId\":\"u-1\",\"SessionCount\":5,\"Gold\":" + gold + ",\"LongestSurvivedDay\":12,\"PlayCount\":9," +
+            "\"PendingPurchases\":[{\"ProductId\":\"gems\",\"Receipt\":\"r\",\"TransactionId\":\"tx\",\"RetryAttempts\":0}]}";
+        var cipher = LegacyWithPlusSigns(Fixture);
+        Prefs.SetString(UserKey, plusSignsAsSpaces ? cipher.Replace('+', ' ') : cipher);
+
+        var user = StartUser();
+
+        Assert.False(user.IsFirstSession());
+        Assert.Equal(5, user.GetSessionCount());
+        Assert.Equal("u-1", user.GetUserId());
+        Assert.Equal(12, user.GetLongestSurvivedDay());
+        Assert.Equal(9, user.GetPlayCount());
+        Assert.Equal("tx", Assert.Single(user.GetPendingPurchases()).TransactionId);
+        Assert.Empty(Log.Errors);
+
+        user.IncreaseSessionCount(); // the hand-over's save
+        var text = Prefs.GetString(UserKey);
+        Assert.StartsWith("{\"UserId\":\"u-1\"", text);
+        Assert.Equal(HashStringHelper.GetProfileHash(text), Prefs.GetString(HashKey));
+    }
+
+    // ---- saving and flushing ----
+
+    [Fact]
+    public void Disk_flushes_are_throttled_to_one_per_second_of_game_time()
+    {
+        Host.FrameDelta = 0.25f;
+        var user = StartUser();
+        user.SetPlayCount(1); // two forced saves before the first frame
+
+        Host.Step(); // t = 0.25: the first flush of a run is not held back
+        Assert.Contains("\"PlayCount\":1", OnDisk(DataDir).GetString(UserKey));
+        File.Delete(PrefsFile);
+
+        user.SetGold(5); // a plain save asks for no flush
+        Host.StepSeconds(1.75f); // t = 2.0
+        Assert.False(File.Exists(PrefsFile), "the two forced saves asked for one flush, and the plain save for none");
+
+        user.SetPlayCount(2);
+        Host.Step(); // t = 2.25: flushed, 2 s after the last flush
+        File.Delete(PrefsFile);
+        Host.Step(2); // t = 2.75
+        user.SetPlayCount(3); // 0.5 s after that flush
+
+        Host.Step(); // t = 3.0
+        Assert.False(File.Exists(PrefsFile));
+        Host.Step(); // t = 3.25: exactly 1 s after the flush is enough
+        var text = OnDisk(DataDir).GetString(UserKey);
+        Assert.Contains("\"PlayCount\":3", text);
+        Assert.Contains("\"Gold\":5", text);
+    }
+
+    public static TheoryData<string, Action<Runtime>> LeavingTheApp => new()
+    {
+        { "quit", r => r.Quit() },
+        { "pause", r => r.SetPaused(true) },
+        { "focus lost", r => r.SetFocus(false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingTheApp))]
+    public void Changes_made_right_before_leaving_the_app_are_on_disk(string what, Action<Runtime> leave)
+    {
+        _ = what;
+        var user = StartUser();
+        Host.Step(); // the first flush; the next one would wait a second
+        user.SetPlayCount(6); // forced
+        user.SetGold(9); // plain
+
+        leave(Runtime);
+
+        var text = OnDisk(DataDir).GetString(UserKey);
+        Assert.Contains("\"PlayCount\":6", text);
+        Assert.Contains("\"Gold\":9", text);
+    }
+
+    public enum SaveKind { Forced, Plain, None }
+
+    public static TheoryData<string, Action<UserController>, string, SaveKind> Setters => new()
+    {
+        { "UserId", u => u.SetUserId("id-7"), "\"UserId\":\"id-7\"", SaveKind.Forced },
+        { "Nickname", u => u.SetNickname("Ada"), "\"Nickname\":\"Ada\"", SaveKind.Forced },
+        { "Email", u => u.SetEmail("a@b.c"), "\"Email\":\"a@b.c\"", SaveKind.Forced },
+        { "Gold", u => u.SetGold(3), "\"Gold\":3", SaveKind.Plain },
+        { "RateUs", u => u.SetRateUsSubmitted(true), "\"IsRateUsSubmitted\":true", SaveKind.Plain },
+        { "AdRevenue", u => u.SetAdRevenue(0.5), "\"AdRevenue\":0.5", SaveKind.Plain },
+        { "RegisterTime", u => u.SetRegisterTime(11), "\"RegisterTime\":11", SaveKind.None },
+        { "TotalRevenue", u => u.SetTotalRevenue(2.5), "\"TotalRevenue\":2.5", SaveKind.None },
+        { "IAPRevenue", u => u.SetIAPRevenue(1.5), "\"IAPRevenue\":1.5", SaveKind.None },
+        { "Gem", u => u.SetGem(4), "\"Gem\":4", SaveKind.Forced },
+        { "RegisterLocalTime", u => u.SetRegisterLocalTime(12), "\"RegisterLocalTime\":12", SaveKind.Forced },
+        { "Consent", u => u.SetConsentIOS14(true), "\"HasConsentIOS14\":true", SaveKind.Forced },
+        { "LongestDay", u => u.SetLongestSurvivedDay(8), "\"LongestSurvivedDay\":8", SaveKind.Forced },
+        { "PlayCount", u => u.SetPlayCount(2), "\"PlayCount\":2", SaveKind.Forced },
+        { "DragCount", u => u.SetDragCount(5), "\"DragCount\":5", SaveKind.Forced },
+        { "Tutorial", u => u.SetDragTutorialCompleted(true), "\"IsDragTutorialCompleted\":true", SaveKind.Plain },
+    };
+
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void Each_setter_saves_as_it_should(string field, Action<UserController> set, string stored, SaveKind kind)
+    {
+        _ = field;
+        Host.FrameDelta = 1f; // every frame may flush
+        var user = StartUser();
+        Host.Step();
+        File.Delete(PrefsFile);
+
+        set(user);
+
+        Assert.Equal(kind != SaveKind.None, Prefs.GetString(UserKey).Contains(stored));
+        Host.Step();
+        Assert.Equal(kind == SaveKind.Forced, File.Exists(PrefsFile));
+        // A value changed in memory only goes out with the next save of anything.
+        user.IncreaseSessionCount();
+        Assert.Contains(stored, Prefs.GetString(UserKey));
+    }
+
+    // ---- pending purchases and gems ----
+
+    public static TheoryData<string, string[]> Removals => new()
+    {
+        { "tx1", new[] { "b" } },             // both records of the id go
+        { "unknown", new[] { "a", "b", "c" } },
+        { "TX1", new[] { "a", "b", "c" } },    // the comparison is exact
+    };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void Removing_a_pending_purchase_takes_every_record_of_the_id_and_always_asks_for_a_flush(
+        string transactionId, string[] remaining)
+    {
+        Host.FrameDelta = 1f;
+        var user = StartUser();
+        user.AddPendingPurchase("a", "ra", "tx1");
+        user.AddPendingPurchase("b", "rb", "tx2");
+        user.AddPendingPurchase("c", "rc", "tx1");
+        var list = user.GetPendingPurchases();
+        Host.Step();
+        File.Delete(PrefsFile);
+
+        user.RemovePendingPurchase(transactionId);
+        user.SetGold(77); // plain: reaches the disk only if the removal asked for a flush
+        Host.Step();
+
+        Assert.Same(list, user.GetPendingPurchases());
+        Assert.Equal(remaining, list.Select(p => p.ProductId));
+        Assert.True(File.Exists(PrefsFile));
+        Assert.Contains("\"Gold\":77", OnDisk(DataDir).GetString(UserKey));
+    }
+
+    [Fact]
+    public void Setting_the_gems_raises_gem_changed_with_old_and_new_after_the_save()
+    {
+        var user = StartUser();
+        user.SetGem(3);
+        var seen = new List<(int Old, int New, bool Saved)>();
+        void OnGemChanged(int oldGems, int newGems) =>
+            seen.Add((oldGems, newGems, Prefs.GetString(UserKey).Contains("\"Gem\":5")));
+        UserController.GemChanged += OnGemChanged;
+        try
+        {
+            user.SetGem(5);
+        }
+        finally
+        {
+            UserController.GemChanged -= OnGemChanged;
+        }
+
+        Assert.Equal(new[] { (3, 5, true) }, seen);
+    }
+
+    [Fact]
+    public void Reset_user_writes_a_new_profile_to_disk_at_once()
+    {
+        var user = StartUser();
+        user.SetPlayCount(5);
+
+        user.ResetUser();
+
+        Assert.Equal(0, user.GetPlayCount());
+        Assert.Contains("\"PlayCount\":0", OnDisk(DataDir).GetString(UserKey));
+        Assert.Equal(0, user.GetSessionCount());
+    }
+}
