@@ -1,0 +1,173 @@
+using Kovrane.Core;
+using Kovrane.Engine;
+
+namespace Kovrane.Tests.Core;
+
+public sealed class AudioControllerTests : GameTest
+{
+    private NullAudioDevice Device => (NullAudioDevice)Runtime.Audio;
+
+    private AudioController NewAudio(float replayInterval = 0.5f) => Runtime.Build(() =>
+    {
+        var obj = new GameObject("AudioController");
+        var audio = obj.AddComponent<AudioController>();
+        audio.GameplayAudioSource = App.AddChild<AudioSource>(obj, "GameplayAudioSource");
+        audio.MusicAudioSource = App.AddChild<AudioSource>(obj, "MusicAudioSource");
+        audio.AudioReplayInterval = replayInterval;
+        audio.AudioMusic = new AudioClip("music", "music.wav", 30f);
+        audio.AudioButtonClick = new AudioClip("click", "click.wav", 0.1f);
+        return audio;
+    });
+
+    private int Plays(AudioClip clip) => Device.Played.Count(p => p.Clip == clip);
+
+    [Fact]
+    public void The_throttled_one_shot_repeats_a_clip_only_after_the_interval()
+    {
+        Host.FrameDelta = 0.2f;
+        var audio = NewAudio(replayInterval: 0.5f);
+        var hit = new AudioClip("hit", "hit.wav", 0.1f);
+        var splash = new AudioClip("splash", "splash.wav", 0.1f);
+        Host.Step();
+
+        audio.PlayOneShot(hit, 0.7f);   // t = 0.2
+        Host.Step();
+        audio.PlayOneShot(hit, 0.7f);   // t = 0.4
+        audio.PlayOneShot(splash, 0.7f); // another clip has its own clock
+        Host.Step();
+        audio.PlayOneShot(hit, 0.7f);   // t = 0.6
+        Assert.Equal(1, Plays(hit));
+        Assert.Equal(1, Plays(splash));
+        Assert.Equal(0.7f, Device.Played[0].Volume, 3);
+
+        Host.Step(2);
+        audio.PlayOneShot(hit, 0.7f);   // t = 1.0, 0.8 s after the first
+        audio.PlayOneShot(splash, 0.7f); // 0.6 s after its first
+        Assert.Equal(2, Plays(hit));
+        Assert.Equal(2, Plays(splash));
+
+        audio.PlayOneShot(null, 1f); // nothing to play, nothing breaks
+    }
+
+    [Fact]
+    public void Plain_one_shots_and_clicks_play_on_every_call_and_follow_the_effects_switch()
+    {
+        var audio = NewAudio();
+        Host.Step();
+
+        audio.PlayAudioClick();
+        audio.PlayAudioClick();
+        audio.PlayOneShot(audio.AudioButtonClick);
+        Assert.Equal(3, Plays(audio.AudioButtonClick!));
+        Assert.All(Device.Played, p => Assert.Equal(1f, p.Volume));
+
+        audio.EnableAudio(false);
+        audio.PlayAudioClick();
+        Assert.Equal(0f, Device.Played[^1].Volume);
+    }
+
+    [Fact]
+    public void Music_starts_only_on_play_music_while_enabled()
+    {
+        var audio = NewAudio();
+        var music = audio.MusicAudioSource!;
+        Host.Step();
+
+        audio.EnableMusic(false);
+        audio.PlayMusic();
+        Assert.False(music.IsPlaying);
+
+        audio.EnableMusic(true);
+        Assert.False(music.IsPlaying);
+        Assert.Equal(1f, music.Volume);
+
+        audio.PlayMusic();
+        Assert.True(music.IsPlaying);
+        Assert.True(music.Loop);
+        Assert.Same(audio.AudioMusic, music.Clip);
+        audio.PlayMusic(); // already playing: not restarted
+        Assert.Equal(1, Plays(audio.AudioMusic!));
+    }
+
+    [Fact]
+    public void Stop_music_fades_out_over_a_second_then_stops_and_stays_silent()
+    {
+        var audio = NewAudio();
+        var music = audio.MusicAudioSource!;
+        audio.EnableMusic(true);
+        audio.PlayMusic();
+        Host.Step();
+
+        audio.StopMusic();
+        Host.StepSeconds(0.5f);
+        Assert.True(music.IsPlaying);
+        Assert.InRange(music.Volume, 0.01f, 0.5f); // out-quad is past the middle by half time
+
+        Host.StepSeconds(0.6f);
+        Assert.False(music.IsPlaying);
+        Assert.Equal(0f, music.Volume);
+
+        audio.EnableMusic(true);
+        Assert.Equal(1f, music.Volume);
+    }
+
+    [Fact]
+    public void Play_random_audio_plays_one_clip_of_the_list()
+    {
+        var audio = NewAudio();
+        var clips = new[] { new AudioClip("a", "a.wav", 1f), new AudioClip("b", "b.wav", 1f) };
+        Host.Step();
+
+        for (var i = 0; i < 20; i++) audio.PlayRandomAudio(clips);
+        audio.PlayRandomAudio(Array.Empty<AudioClip>());
+
+        Assert.Equal(20, Device.Played.Count);
+        Assert.All(Device.Played, p => Assert.Contains(p.Clip, clips));
+        Assert.Single(Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("{\"IsAudioEnabled\":true,\"IsMusicEnabled\":false,\"IsVibrateEnabled\":true}", false)]
+    public void The_start_scene_loads_the_clips_and_starts_the_music_loop_if_music_is_on(string? stored, bool playing)
+    {
+        if (stored is not null)
+        {
+            Prefs.SetString(SettingsController.SettingsKey, stored);
+            Prefs.SetString(SettingsController.SettingsHashKey, "null");
+        }
+
+        App.Start(Runtime);
+        Host.Step(3);
+        var audio = ControllerManager.Instance!.AudioController!;
+
+        foreach (var (field, _) in AudioController.ClipFiles)
+            Assert.NotNull(typeof(AudioController).GetField(field)!.GetValue(audio));
+        Assert.Equal(playing, audio.MusicAudioSource!.IsPlaying);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void Missing_sound_files_log_one_error_each_and_play_nothing()
+    {
+        var empty = Path.Combine(DataDir, "no-audio");
+        Directory.CreateDirectory(empty);
+        var audio = Runtime.Build(() =>
+        {
+            var obj = new GameObject("AudioController");
+            var a = obj.AddComponent<AudioController>();
+            a.GameplayAudioSource = App.AddChild<AudioSource>(obj, "GameplayAudioSource");
+            a.ClipFolder = empty;
+            return a;
+        });
+        Host.Step();
+
+        audio.PlayAudioClick();
+        audio.PlayOneShot(audio.AudioSplash);
+
+        Assert.Equal(AudioController.ClipFiles.Count, Log.Errors.Count());
+        foreach (var (_, file) in AudioController.ClipFiles)
+            Assert.Single(Log.Errors, e => e.Message.Contains(file));
+        Assert.Empty(Device.Played);
+    }
+}
