@@ -1,0 +1,40 @@
+using Kovrane.Engine;
+using Kovrane.Engine.Rendering;
+using Kovrane.Game;
+
+namespace Kovrane.Tests.Game;
+
+public sealed class ZoomOverTimeTests : GameTest
+{
+    [Theory]
+    [InlineData(1f, 0.0, 1.0)]
+    [InlineData(1f, 2.5, 12.1825)]          // e^2.5
+    [InlineData(1f, 9.999, 22004.0)]        // just below e^10
+    [InlineData(1f, 10.0, 1.0)]             // starts over
+    [InlineData(1f, 12.5, 12.1825)]
+    [InlineData(1f, 20.0, 1.0)]
+    [InlineData(0f, 7.0, 1.0)]
+    [InlineData(-1f, 12.5, 0.082085)]       // e^-2.5: the remainder keeps the dividend's sign
+    [InlineData(0.5f, 5.0, 12.1825)]
+    public void Scale_is_e_to_the_remainder_of_speed_times_time_over_ten(float speed, double seconds, double expected)
+    {
+        var value = ZoomOverTime.ScaleAt(speed, seconds);
+        Assert.Equal(expected, value, expected * 1e-3);
+    }
+
+    [Fact]
+    public void The_material_follows_the_scene_clock_every_frame()
+    {
+        var material = new Material("sea");
+        var zoom = Runtime.Build(() => new GameObject("Sea").AddComponent<ZoomOverTime>());
+        zoom.material = material;
+
+        Host.FrameDelta = 0.25f;
+        Host.Step(10);                      // 2.5 s of game time
+        Assert.Equal(12.1825f, material.GetFloat("_Scale"), 2);
+
+        Runtime.Clock.TimeScale = 0;        // game time stands still, and so does the zoom
+        Host.Step(8);
+        Assert.Equal(12.1825f, material.GetFloat("_Scale"), 2);
+    }
+}
