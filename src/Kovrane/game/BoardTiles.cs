@@ -309,6 +309,7 @@ public sealed class BaseStandIn : Component
         if (grid.IsOccupied(Vector2Int.Zero)) return;
         var baseObject = new GameObject("Base");
         baseObject.Transform.Position = grid.GridToWorld(Vector2Int.Zero);
+        baseObject.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f); // the island's sand shows around it
         var renderer = baseObject.AddComponent<SpriteRenderer>();
         renderer.Sprite = Assets.Sprite(BaseSheet, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128 / grid.CellSize);
         grid.CreateBase(baseObject);
