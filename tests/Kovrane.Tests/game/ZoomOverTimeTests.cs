@@ -37,4 +37,18 @@ public sealed class ZoomOverTimeTests : GameTest
         Host.Step(8);
         Assert.Equal(12.1825f, material.GetFloat("_Scale"), 2);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.718282f)]
+    [InlineData(22026.4f)]                  // e^10, where the zoom starts over
+    public void The_sea_shows_the_same_picture_on_both_sides_of_each_step_of_e(float scale)
+    {
+        // Just below a step, the upper layer is fully shown at the size the lower layer has just after it.
+        var (_, upperBefore, alphaBefore) = SeaRenderer.Layers(scale * 0.99999f, 1f);
+        var (lowerAfter, _, alphaAfter) = SeaRenderer.Layers(scale * 1.00001f, 1f);
+        Assert.Equal(1f, alphaBefore, 2);
+        Assert.Equal(0f, alphaAfter, 2);
+        Assert.Equal(lowerAfter, upperBefore, 2);
+    }
 }
