@@ -7,7 +7,7 @@ namespace Kovrane.Core;
 /// audio controller, and offers the operations a settings screen's buttons call.
 /// "settings_hash" carries no digest: its presence marks "settings" as plain JSON.
 /// </summary>
-public sealed class SettingsController : Component
+public sealed class SettingsController : SavingController
 {
     public const string SettingsKey = "settings";
     public const string SettingsHashKey = "settings_hash";
@@ -112,22 +112,7 @@ public sealed class SettingsController : Component
         if (forceSave) Flush();
     }
 
-    // A toggle just before the window closes must still reach the disk.
-    protected override void OnAppPause(bool paused)
-    {
-        if (paused) FlushPending();
-    }
-
-    protected override void OnAppFocus(bool focused)
-    {
-        if (!focused) FlushPending();
-    }
-
-    protected override void OnAppQuit() => FlushPending();
-
-    protected override void OnDestroy() => FlushPending();
-
-    private void FlushPending()
+    protected override void FlushPending()
     {
         if (_hasUnflushedChanges) Flush();
     }

@@ -8,7 +8,7 @@ namespace Kovrane.Core;
 /// to disk at most once per second when a change asked for it. Pending changes also
 /// reach the disk when the app is paused, loses focus or quits.
 /// </summary>
-public sealed class UserController : Component
+public sealed class UserController : SavingController
 {
     public const string UserKey = "current_user";
     public const string UserHashKey = "current_user_hash";
@@ -139,22 +139,7 @@ public sealed class UserController : Component
         FlushToDisk();
     }
 
-    // Closing the window or leaving the app must not wait for the throttle.
-    protected override void OnAppPause(bool paused)
-    {
-        if (paused) FlushPending();
-    }
-
-    protected override void OnAppFocus(bool focused)
-    {
-        if (!focused) FlushPending();
-    }
-
-    protected override void OnAppQuit() => FlushPending();
-
-    protected override void OnDestroy() => FlushPending();
-
-    private void FlushPending()
+    protected override void FlushPending()
     {
         if (!_shouldSave && !_hasUnflushedChanges) return;
         _shouldSave = false;
