@@ -3,7 +3,7 @@ namespace Kovrane.Engine;
 /// <summary>
 /// The sound card as the engine sees it. The runtime holds one in
 /// <see cref="Runtime.Audio"/> (a <see cref="NullAudioDevice"/> until the host installs
-/// a real one); the host calls <see cref="Update"/> once per frame, after the frame's end.
+/// a real one); the host calls <see cref="Update"/> once per frame, after drawing.
 ///
 /// A voice is one playing instance of a clip. The same clip may play on several voices
 /// at once (one-shots overlap). Every call must accept <see cref="AudioVoice.None"/>

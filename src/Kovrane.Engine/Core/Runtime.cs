@@ -16,7 +16,7 @@ namespace Kovrane.Engine;
 ///  6. routines whose wait is over;
 ///  7. tweens;
 ///  8. late-update hooks;
-///  9. drawing (the host, between <see cref="Step"/> and <see cref="EndFrame"/>);
+///  9. drawing and the audio device's update (the host, between <see cref="Step"/> and <see cref="EndFrame"/>);
 /// 10. end-of-frame routines, destroyed entries dropped, per-frame input flags cleared.
 /// Components created during a frame start at step 3 of the next one.
 /// </summary>
@@ -92,15 +92,11 @@ public sealed class Runtime
         ForEachLive(static c => c.CallUpdate());
         Routines.Update();
         Tweens.Update();
-        AfterRoutines?.Invoke();
         ForEachLive(static c => c.CallLateUpdate());
     }
 
     /// <summary>Hook for frame systems that run after the fixed steps, before any update hook (the UI's pointer pass).</summary>
     public event Action? BeforeUpdate;
-
-    /// <summary>Hook for frame systems that run between routines and late update (tweens).</summary>
-    public event Action? AfterRoutines;
 
     /// <summary>Step 10 of a frame.</summary>
     public void EndFrame()
