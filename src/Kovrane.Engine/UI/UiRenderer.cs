@@ -10,6 +10,8 @@ namespace Kovrane.Engine.UI;
 public static class UiRenderer
 {
     private static readonly List<Canvas> Layers = new();
+    private static readonly List<Canvas> DrawLayers = new();
+    private static UiDrawContext? _context;
     private static readonly Comparison<Canvas> ByOrder = static (a, b) =>
     {
         var c = a.SortOrder.CompareTo(b.SortOrder);
@@ -28,9 +30,14 @@ public static class UiRenderer
 
     public static void Draw(Runtime runtime, IGraphicsDevice device)
     {
-        var ctx = new UiDrawContext(device, runtime.Screen.Width, runtime.Screen.Height);
-        var layers = SortedLayers(runtime).ToArray();
-        foreach (var canvas in layers)
+        // One context and one copy of the layer list, reused: a drawn frame allocates nothing.
+        var ctx = _context ??= new UiDrawContext(device, 0, 0);
+        ctx.Device = device;
+        ctx.ScreenWidth = runtime.Screen.Width;
+        ctx.ScreenHeight = runtime.Screen.Height;
+        DrawLayers.Clear();
+        DrawLayers.AddRange(SortedLayers(runtime)); // a copy: a raycast while drawing reuses the other list
+        foreach (var canvas in DrawLayers)
         {
             var obj = canvas.GameObject;
             var layout = canvas.Rect.ComputeLayout();
