@@ -117,6 +117,17 @@ public sealed class RaylibHost
         {
             ApplyFrameRate(runtime.Screen.TargetFrameRate);
             _window!.Observe(runtime, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+
+            // Minimised, with running in the background turned off: the game stands still
+            // (game-time waits hold, real time goes on) while window events are still polled
+            // and the music stream is kept fed.
+            if (runtime.IsPaused && !runtime.Screen.RunInBackground)
+            {
+                runtime.Audio.Update(Raylib.GetFrameTime());
+                Present();
+                continue;
+            }
+
             ReadInput(runtime.Input);
 
             var delta = Raylib.GetFrameTime();
@@ -165,7 +176,12 @@ public sealed class RaylibHost
         device.Clear(Background);
         Draw(runtime, device);
         Raylib.EndTextureMode();
+        Present();
+    }
 
+    /// <summary>Shows the last drawn virtual screen, letterboxed into the window.</summary>
+    private void Present()
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var view = CurrentLetterbox().Viewport;
