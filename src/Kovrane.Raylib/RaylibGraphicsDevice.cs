@@ -14,6 +14,9 @@ namespace Kovrane.RaylibHost;
 /// Draws the engine's frames with Raylib. Textures sample with point filtering; fonts are
 /// loaded once per file and size and kept for the run. Text is turned into UTF-8 only at
 /// the moment it is measured or drawn, on the stack for ordinary lengths.
+/// Materials draw with the GLSL 330 fragment shader of their name (see <see cref="ShaderDirectory"/>)
+/// over Raylib's default vertex shader; a name without a working shader is reported once and
+/// then draws plain sprites.
 /// Needs an open window (a GL context); everything loaded is freed by <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
@@ -26,6 +29,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private readonly List<Texture2D> _textures = new();
     private readonly Dictionary<(string Path, int Size), FontHandle> _fonts = new();
+    private readonly Dictionary<string, ShaderProgram?> _programs = new(StringComparer.Ordinal); // null: missing or broken
+    private ShaderProgram? _activeProgram;
     private bool _disposed;
 
     public Texture? LoadTexture(string path)
@@ -122,9 +127,47 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void EndScissor() => Raylib.EndScissorMode();
 
-    // No shader programs yet: materials draw as plain sprites, as the contract allows for unknown names.
-    public void BeginMaterial(Material material) { }
-    public void EndMaterial() { }
+    /// <summary>
+    /// Folder of the fragment shaders, one "&lt;name&gt;.fs" per material shader name; null means
+    /// "shaders" under <see cref="AppPaths.ContentDirectory"/>. Read when a name is first used.
+    /// </summary>
+    public string? ShaderDirectory { get; set; }
+
+    public void BeginMaterial(Material material)
+    {
+        EndMaterial(); // materials do not nest: a new one replaces the one still open
+        var program = ProgramFor(material.ShaderName);
+        if (program is null) return; // already reported once; draw as plain sprites
+        Raylib.BeginShaderMode(program.Shader); // flushes what was drawn before with the old shader
+        _activeProgram = program;
+
+        // Uniform values live in the GL program, so they only need sending again when this
+        // program last held another material's values or the material has changed since.
+        if (!ReferenceEquals(program.Uploaded, material) || program.UploadedVersion != material.Version)
+        {
+            foreach (var (name, value) in material.Floats)
+                if (program.Location(name) is var loc and >= 0) Raylib.SetShaderValue(program.Shader, loc, value, ShaderUniformDataType.Float);
+            foreach (var (name, value) in material.Vectors)
+                if (program.Location(name) is var loc and >= 0) Raylib.SetShaderValue(program.Shader, loc, value, ShaderUniformDataType.Vec4);
+            foreach (var (name, value) in material.Colors)
+                if (program.Location(name) is var loc and >= 0)
+                    Raylib.SetShaderValue(program.Shader, loc, new Vector4(value.R, value.G, value.B, value.A), ShaderUniformDataType.Vec4);
+            program.Uploaded = material;
+            program.UploadedVersion = material.Version;
+        }
+
+        // Raylib forgets extra texture slots after every batch it draws, so textures are bound on each begin.
+        foreach (var (name, texture) in material.Textures)
+            if (texture.Handle is Texture2D tex && program.Location(name) is var loc and >= 0)
+                Raylib.SetShaderValueTexture(program.Shader, loc, tex);
+    }
+
+    public void EndMaterial()
+    {
+        if (_activeProgram is null) return;
+        _activeProgram = null;
+        Raylib.EndShaderMode();
+    }
 
     public void Dispose()
     {
@@ -135,6 +178,70 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var f in _fonts.Values)
             if (f.Handle is Font font) Raylib.UnloadFont(font);
         _fonts.Clear();
+        _activeProgram = null;
+        foreach (var p in _programs.Values)
+            if (p is not null) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
+    }
+
+    /// <summary>The compiled program of a shader name, loaded on first use; null (reported once) when it cannot be had.</summary>
+    private ShaderProgram? ProgramFor(string name)
+    {
+        if (_programs.TryGetValue(name, out var known)) return known;
+        var program = LoadProgram(name);
+        _programs[name] = program;
+        return program;
+    }
+
+    private ShaderProgram? LoadProgram(string name)
+    {
+        if (name.Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        {
+            Log.Error("Graphics", $"shader name '{name}' is not a plain file name; drawing without a shader");
+            return null;
+        }
+        var folder = ShaderDirectory ?? Path.Combine(AppPaths.ContentDirectory, "shaders");
+        var path = Path.Combine(folder, name + ".fs");
+        string code;
+        try
+        {
+            code = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Graphics", $"no shader '{name}' ({path}: {e.Message}); drawing without it");
+            return null;
+        }
+
+        // Raylib's own vertex shader feeds fragTexCoord and fragColor; a fragment shader that does
+        // not compile or link comes back as Raylib's default program (its reasons are logged as warnings).
+        var bytes = new byte[Encoding.UTF8.GetByteCount(code) + 1];
+        Encoding.UTF8.GetBytes(code, bytes);
+        Shader shader;
+        fixed (byte* fs = bytes) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("Graphics", $"shader '{name}' ({path}) did not compile; drawing without it");
+            return null;
+        }
+        return new ShaderProgram(shader);
+    }
+
+    /// <summary>A loaded program, its uniform locations (-1 for names it lacks) and whose values it holds.</summary>
+    private sealed class ShaderProgram(Shader shader)
+    {
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        public Shader Shader { get; } = shader;
+        public Material? Uploaded { get; set; }
+        public int UploadedVersion { get; set; }
+
+        public int Location(string uniform)
+        {
+            if (!_locations.TryGetValue(uniform, out var loc))
+                _locations[uniform] = loc = Raylib.GetShaderLocation(Shader, uniform);
+            return loc;
+        }
     }
 
     private static Font FontOf(FontHandle? font) => font?.Handle is Font f ? f : Raylib.GetFontDefault();
