@@ -260,7 +260,7 @@ public static class BoardScene
         sea.Sprite = Assets.Sprite(BoardTiles.SeaTexture);
         sea.Material = seaMaterial;
         sea.SortingOrder = SeaSortingOrder;
-        sea.TileWorldSize = cellSize * 3;
+        sea.TileWorldSize = cellSize; // with the zoom it shows between one and e cells: close to the board's own pixel size
         var zoom = seaObject.AddComponent<ZoomOverTime>();
         zoom.material = seaMaterial;
         zoom.speedFactor = SeaZoomSpeed;
