@@ -310,13 +310,17 @@ public sealed class Runtime
         ForEachCreated(c => c.CallAppFocus(focused));
     }
 
-    /// <summary>Quit hooks run first, then every component is disabled and destroyed.</summary>
+    /// <summary>
+    /// Quit hooks run first, then every component is disabled and destroyed, and last any
+    /// preference still unwritten goes to disk.
+    /// </summary>
     public void Quit()
     {
         if (HasQuit) return;
         IsQuitting = true;
         ForEachCreated(static c => c.CallAppQuit());
         Scenes.TearDownAll();
+        _prefs?.Save();
         HasQuit = true;
         if (_current == this) _current = null;
     }

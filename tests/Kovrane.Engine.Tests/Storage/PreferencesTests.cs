@@ -124,4 +124,25 @@ public sealed class PreferencesTests : IDisposable
         host.Runtime.Prefs = Preferences.InMemory();
         Assert.False(Prefs.HasKey("settings"));
     }
+
+    [Fact]
+    public void Quitting_writes_what_nobody_saved_after_the_quit_hooks()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Prefs = new Preferences(_dir);
+        new GameObject("saver").AddComponent<QuitWriter>();
+        host.Step();
+        Prefs.SetString("early", "1");
+
+        host.Runtime.Quit();
+
+        var stored = new Preferences(_dir);
+        Assert.Equal("1", stored.GetString("early"));
+        Assert.Equal("on", stored.GetString("written-at-quit"));
+    }
+
+    private sealed class QuitWriter : Component
+    {
+        protected override void OnAppQuit() => Prefs.SetString("written-at-quit", "on");
+    }
 }
