@@ -29,6 +29,9 @@ public sealed class GameController : Component
     public CameraController? CameraController;
     public MapController? MapController;
 
+    // Taken from the registry when the run's controller is created.
+    private AudioController? _audioController;
+
     public GameState CurrentState => _currentState;
 
     /// <summary>Where the end-of-run popup is asked for; receives the day that was being played.</summary>
@@ -37,6 +40,7 @@ public sealed class GameController : Component
     protected override void OnCreate()
     {
         Instance = this;
+        _audioController = ControllerManager.Instance?.AudioController;
     }
 
     protected override void OnStart()

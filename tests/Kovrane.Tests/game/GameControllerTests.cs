@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Game;
@@ -35,6 +36,16 @@ public sealed class GameControllerTests : GameTest
         Assert.Single(_states.Select(s => s.Frame).Distinct());
         Assert.Equal(GameState.Playing, game.CurrentState);
         Assert.InRange(game.GameStartTime, before, Util.GetUTCNow());
+    }
+
+    [Fact]
+    public void A_new_run_takes_the_registry_s_audio_controller_when_it_is_created()
+    {
+        var game = StartRun();
+        var cached = typeof(GameController)
+            .GetField("_audioController", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(game);
+        Assert.NotNull(cached);
+        Assert.Same(ControllerManager.Instance!.AudioController, cached);
     }
 
     [Fact]
