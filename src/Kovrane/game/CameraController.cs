@@ -271,9 +271,10 @@ public sealed class CameraController : Component
         if (!_dragStarted)
         {
             if (Vector2.Distance(position, _pointerDownScreen) < DragStartPixelThreshold) return;
+            // Starting from here, this frame's motion is zero: the camera stays put, but the
+            // frame still counts as a (still) velocity sample.
             _isDragging = _dragStarted = true;
             _lastScreenPos = position;
-            return;
         }
 
         var screenHeight = Camera?.PixelHeight ?? Runtime.Current.Screen.Height;

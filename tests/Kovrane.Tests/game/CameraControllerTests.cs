@@ -194,6 +194,23 @@ public sealed class CameraControllerTests : GameTest
     }
 
     [Theory]
+    [InlineData(1, 1f / 1.5f)]                            // [start 0, v]: weights 0.5 and 1
+    [InlineData(2, (1f + 2f / 3f) / 2f)]                  // [0, v, v]: weights 1/3, 2/3, 1
+    [InlineData(4, (1f + 0.8f + 0.6f + 0.4f) / 3f)]       // [0, v, v, v, v]: the zero still weighs 0.2
+    [InlineData(5, 1f)]                                   // the ring of five has pushed the zero out
+    public void The_frame_that_starts_a_drag_adds_a_still_sample_to_the_release_speed(int moves, float factor)
+    {
+        Build(withBase: false);
+        var steps = Enumerable.Repeat((0f, 30f), moves).ToArray();
+        Drag(steps);
+        Up();
+
+        var sample = 30 * UnitsPerPixel * 60f;              // one 30 px move in a 60th of a second
+        Assert.True(_camera.IsMomentumActive);
+        Assert.Equal(-sample * factor * 0.95f, _camera.DragVelocity.Y, 0.001f);
+    }
+
+    [Theory]
     [InlineData(60)]
     [InlineData(30)]
     [InlineData(144)]
