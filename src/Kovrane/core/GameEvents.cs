@@ -9,7 +9,10 @@ namespace Kovrane.Core;
 /// </summary>
 public static class GameEvents
 {
+    // Nothing in the game raises this one, though analytics listens to it.
+#pragma warning disable CS0067
     public static event Action<int>? OnLevelReached;
+#pragma warning restore CS0067
     public static event Action? OnSessionEnded;
     public static event Action? OnPlayTime30Seconds;
     /// <summary>highestDay, durationRT, durationGame, playCount.</summary>
@@ -21,8 +24,6 @@ public static class GameEvents
     /// <summary>gameState, activePopup, baseHP, playCount.</summary>
     public static event Action<GameState, string, int, int>? OnExitGame;
     public static event Action? OnFirstSessionRCFetched;
-
-    // Nothing in the game reaches a level in this sense, so OnLevelReached has no raiser.
 
     public static void SessionEnded() => OnSessionEnded?.Invoke();
     public static void PlayTime30Seconds() => OnPlayTime30Seconds?.Invoke();
@@ -38,7 +39,4 @@ public static class GameEvents
         OnExitGame?.Invoke(gameState, activePopup, baseHP, playCount);
 
     public static void FirstSessionRCFetched() => OnFirstSessionRCFetched?.Invoke();
-
-    /// <summary>True while anyone listens to OnLevelReached (the analytics controller does).</summary>
-    internal static bool HasLevelReachedListeners => OnLevelReached is not null;
 }
