@@ -110,16 +110,6 @@ public static class BoardTiles
         var sprite = Assets.Sprite(path, null, new Vector2(0.5f, 0.5f), MathF.Max(1, texture.Width) / cellWorldSize);
         return new Tile(sprite) { Name = Path.GetFileNameWithoutExtension(path) };
     }
-
-    private static readonly Dictionary<string, Tile> PictureTiles = new(StringComparer.Ordinal);
-
-    /// <summary>The picture tile of an image path, made once per path and cell size.</summary>
-    public static Tile PictureTile(string path, float cellWorldSize)
-    {
-        var key = $"{path}@{cellWorldSize}";
-        if (!PictureTiles.TryGetValue(key, out var tile)) PictureTiles[key] = tile = CreatePictureTile(path, cellWorldSize);
-        return tile;
-    }
 }
 
 /// <summary>

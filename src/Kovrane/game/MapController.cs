@@ -36,6 +36,8 @@ public sealed class MapController : Component
     private readonly HashSet<Vector2Int> _visibleCells = new();
     private readonly Dictionary<Vector2Int, HashSet<Vector2Int>> _objectVisibilityCells = new();
     private readonly List<Vector3> _cachedFogBorderWorldPositions = new();
+    // One tile per bonus picture, so repainting a cell with the same kind changes nothing.
+    private readonly Dictionary<string, Tile> _bonusPictureTiles = new(StringComparer.Ordinal);
     private readonly ReadOnlyCollection<Vector3> _fogBorderView;
     private Vector2Int? _currentDragPosition;
     private CreativeController? _creativeController;
@@ -143,7 +145,9 @@ public sealed class MapController : Component
         foreach (var (cell, kind) in _gridController.BonusTileDatas)
         {
             if (kind is null || string.IsNullOrEmpty(kind.Tile)) continue;
-            TilemapBonus.SetTile(cell, BoardTiles.PictureTile(kind.Tile, _gridController.CellSize));
+            if (!_bonusPictureTiles.TryGetValue(kind.Tile, out var tile))
+                _bonusPictureTiles[kind.Tile] = tile = BoardTiles.CreatePictureTile(kind.Tile, _gridController.CellSize);
+            TilemapBonus.SetTile(cell, tile);
         }
     }
 
