@@ -28,14 +28,14 @@ public sealed class RenderRegistry
     public static RenderRegistry For(Runtime runtime) => Registries.GetValue(runtime, static _ => new RenderRegistry());
     internal static RenderRegistry Current => For(Runtime.Current);
     /// <summary>The next creation sequence for a drawable (ties between equal sorting orders).</summary>
-    public static long NextSequence() => Interlocked.Increment(ref _sequence);
+    internal static long NextSequence() => Interlocked.Increment(ref _sequence);
 
-    /// <summary>Adds a drawable to the world pass (custom drawables join when enabled and leave when disabled).</summary>
-    public void AddWorld(IWorldDrawable d) { World.Add(d); WorldOrderDirty = true; }
-    public void RemoveWorld(IWorldDrawable d) => World.Remove(d);
+    /// <summary>Adds a drawable to the world pass; <see cref="WorldDrawable"/> joins when enabled and leaves when disabled.</summary>
+    internal void AddWorld(IWorldDrawable d) { World.Add(d); WorldOrderDirty = true; }
+    internal void RemoveWorld(IWorldDrawable d) => World.Remove(d);
 
     /// <summary>Asks the world pass to sort again (a drawable's sorting order changed).</summary>
-    public void MarkWorldOrderDirty() => WorldOrderDirty = true;
+    internal void MarkWorldOrderDirty() => WorldOrderDirty = true;
 
     /// <summary>The first enabled camera tagged "MainCamera", otherwise the first enabled camera.</summary>
     public Camera? MainCamera()

@@ -6,10 +6,8 @@ namespace Kovrane.Engine.Rendering;
 /// Draws a sprite in the world at its object's transform, with its pivot on the object's
 /// position. Lower sorting orders draw first; equal orders draw in creation order.
 /// </summary>
-public sealed class SpriteRenderer : Component, IWorldDrawable
+public sealed class SpriteRenderer : WorldDrawable
 {
-    private int _sortingOrder;
-    private long _sequence;
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -19,28 +17,7 @@ public sealed class SpriteRenderer : Component, IWorldDrawable
     /// <summary>Optional shader for this renderer; give each renderer its own copy to animate it alone.</summary>
     public Material? Material { get; set; }
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            if (Runtime.HasCurrent) RenderRegistry.Current.WorldOrderDirty = true;
-        }
-    }
-
-    public long DrawSequence => _sequence;
-
-    protected override void OnEnable()
-    {
-        if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
-        RenderRegistry.Current.AddWorld(this);
-    }
-
-    protected override void OnDisable() => RenderRegistry.Current.RemoveWorld(this);
-
-    public void Draw(IGraphicsDevice device, in WorldView view)
+    public override void Draw(IGraphicsDevice device, in WorldView view)
     {
         if (Sprite is not { } sprite || Color.A <= 0) return;
         var m = Transform.LocalToWorld;

@@ -13,7 +13,7 @@ namespace Kovrane.Engine.Tilemaps;
 /// neighbours then), and where on screen only when the camera, the screen or the map's
 /// transform moves; a still frame replays the last list of draw calls.
 /// </summary>
-public sealed class Tilemap : Component, IWorldDrawable
+public sealed class Tilemap : WorldDrawable
 {
     private readonly Dictionary<Vector2Int, TileBase> _tiles = new();
     private readonly List<Entry> _entries = new();
@@ -24,8 +24,6 @@ public sealed class Tilemap : Component, IWorldDrawable
     private WorldView _lastView;
     private Matrix4x4 _lastMatrix;
     private Color _color = Color.White;
-    private int _sortingOrder;
-    private long _sequence;
     private GridGeometry? _geometry;
 
     private readonly record struct Entry(Sprite Sprite, Vector2 Center, Color Color);
@@ -40,20 +38,7 @@ public sealed class Tilemap : Component, IWorldDrawable
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; MarkDirty(); } } }
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            if (Runtime.HasCurrent) RenderRegistry.Current.WorldOrderDirty = true;
-        }
-    }
-
     public Material? Material { get; set; }
-
-    public long DrawSequence => _sequence;
 
     /// <summary>How many times the drawing list was rebuilt (tiles changed).</summary>
     public int RebuildCount { get; private set; }
@@ -153,14 +138,6 @@ public sealed class Tilemap : Component, IWorldDrawable
         TilesChanged?.Invoke();
     }
 
-    protected override void OnEnable()
-    {
-        if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
-        RenderRegistry.Current.AddWorld(this);
-    }
-
-    protected override void OnDisable() => RenderRegistry.Current.RemoveWorld(this);
-
     private void Rebuild()
     {
         _dirty = false;
@@ -209,7 +186,7 @@ public sealed class Tilemap : Component, IWorldDrawable
         }
     }
 
-    public void Draw(IGraphicsDevice device, in WorldView view)
+    public override void Draw(IGraphicsDevice device, in WorldView view)
     {
         if (_dirty) Rebuild();
         if (_entries.Count == 0) return;

@@ -119,13 +119,13 @@ public static class BoardTiles
 /// the value starts over. The tiles are drawn with the material, so a "sea" shader can
 /// add its own surface effects on top.
 /// </summary>
-public sealed class SeaRenderer : Component, IWorldDrawable
+public sealed class SeaRenderer : WorldDrawable
 {
     public const string ShaderName = "sea";
     public const string ScaleProperty = "_Scale";
 
-    private int _sortingOrder = -100;
-    private long _sequence;
+    public SeaRenderer() => SortingOrder = BoardScene.SeaSortingOrder; // beneath everything else
+
 
     public Sprite? Sprite { get; set; }
     public Material? Material { get; set; }
@@ -137,29 +137,8 @@ public sealed class SeaRenderer : Component, IWorldDrawable
     /// <summary>World point the zoom grows from.</summary>
     public Vector2 ZoomCentre { get; set; }
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            if (Runtime.HasCurrent) RenderRegistry.For(Runtime.Current).MarkWorldOrderDirty();
-        }
-    }
-
-    public long DrawSequence => _sequence;
-
     /// <summary>How many pictures the last frame drew.</summary>
     public int LastDrawCount { get; private set; }
-
-    protected override void OnEnable()
-    {
-        if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
-        RenderRegistry.For(Runtime.Current).AddWorld(this);
-    }
-
-    protected override void OnDisable() => RenderRegistry.For(Runtime.Current).RemoveWorld(this);
 
     /// <summary>The two layers' sizes and the upper layer's opacity for a zoom value.</summary>
     public static (float Lower, float Upper, float UpperAlpha) Layers(float scale, float baseSize)
@@ -170,7 +149,7 @@ public sealed class SeaRenderer : Component, IWorldDrawable
         return (upper * MathF.E, upper, f);
     }
 
-    public void Draw(IGraphicsDevice device, in WorldView view)
+    public override void Draw(IGraphicsDevice device, in WorldView view)
     {
         LastDrawCount = 0;
         if (Sprite is not { } sprite) return;

@@ -1,0 +1,34 @@
+namespace Kovrane.Engine.Rendering;
+
+/// <summary>
+/// A component the world pass draws: it joins the pass while enabled and leaves it when
+/// disabled. Lower sorting orders draw first; equal orders draw in creation order.
+/// </summary>
+public abstract class WorldDrawable : Component, IWorldDrawable
+{
+    private int _sortingOrder;
+    private long _sequence;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            if (Runtime.HasCurrent) RenderRegistry.Current.MarkWorldOrderDirty();
+        }
+    }
+
+    public long DrawSequence => _sequence;
+
+    public abstract void Draw(IGraphicsDevice device, in WorldView view);
+
+    protected override void OnEnable()
+    {
+        if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
+        RenderRegistry.Current.AddWorld(this);
+    }
+
+    protected override void OnDisable() => RenderRegistry.Current.RemoveWorld(this);
+}
