@@ -93,7 +93,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (text.Length == 0) return new Vector2(0, size);
         var f = FontOf(font);
-        return WithUtf8(text, p => Raylib.MeasureTextEx(f, p, size, spacing));
+        Span<byte> stack = stackalloc byte[StackTextBytes];
+        fixed (byte* p = Utf8(text, stack)) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
     }
 
     public void Clear(EngineColor color) => Raylib.ClearBackground(ToRaylib(color));
@@ -112,7 +113,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (text.Length == 0) return;
         var f = FontOf(font);
         var c = ToRaylib(color);
-        WithUtf8(text, p => { Raylib.DrawTextEx(f, p, position, size, spacing, c); return 0; });
+        Span<byte> stack = stackalloc byte[StackTextBytes];
+        fixed (byte* p = Utf8(text, stack)) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, c);
     }
 
     public void BeginScissor(RectF rect)
@@ -246,21 +248,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private static Font FontOf(FontHandle? font) => font?.Handle is Font f ? f : Raylib.GetFontDefault();
 
-    private delegate T Utf8Call<T>(sbyte* text);
+    private const int StackTextBytes = 1024;
 
-    private static T WithUtf8<T>(string text, Utf8Call<T> call)
+    // Raylib wants nul-terminated UTF-8; texts of normal length are encoded on the caller's
+    // stack, so drawing a label allocates nothing.
+    private static Span<byte> Utf8(string text, Span<byte> stack)
     {
         var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (max <= 1024)
-        {
-            Span<byte> buffer = stackalloc byte[max];
-            var n = Encoding.UTF8.GetBytes(text, buffer);
-            buffer[n] = 0;
-            fixed (byte* p = buffer) return call((sbyte*)p);
-        }
-        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        fixed (byte* p = bytes) return call((sbyte*)p);
+        var buffer = max <= stack.Length ? stack : new byte[max];
+        var n = Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+        return buffer[..(n + 1)];
     }
 
     internal static RlColor ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

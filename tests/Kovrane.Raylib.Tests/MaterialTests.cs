@@ -219,13 +219,39 @@ public class MaterialTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    private static PngImage Render(Action<IGraphicsDevice> draw)
+    [NeedsDisplayFact]
+    public void Drawing_text_and_a_changing_material_allocates_nothing_once_warm()
+    {
+        using var folder = new ShaderFolder(("test_tint", TintShader));
+        var material = new Material("test_tint");
+        material.SetColor("shade", Color.White);
+        Texture? tex = null;
+        var frame = 0;
+        long allocated = 0;
+        Render(d =>
+        {
+            ((RaylibGraphicsDevice)d).ShaderDirectory = folder.Path;
+            tex ??= d.CreateTexture("two", 2, 1, [Left, Right]);
+            material.SetTexture("extra", tex);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            material.SetFloat("amount", frame % 2); // a new version every frame: uploaded again
+            d.BeginMaterial(material);
+            d.DrawTexture(tex, new RectF(0, 0, 2, 1), new RectF(0, 0, 200, 100), Vector2.Zero, 0, Color.White);
+            d.EndMaterial();
+            d.MeasureText(null, "Day 12", 40, 2);
+            d.DrawText(null, "Day 12", new Vector2(10, 200), 40, 2, Color.White);
+            if (++frame > 5) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }, frames: 30);
+        Assert.True(allocated == 0, $"25 warm frames of device calls allocated {allocated} bytes");
+    }
+
+    private static PngImage Render(Action<IGraphicsDevice> draw, int frames = 3)
     {
         var dir = Directory.CreateTempSubdirectory("kovrane-material-");
         try
         {
             var shot = Path.Combine(dir.FullName, "frame.png");
-            var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 3, ScreenshotPath = shot }) { Draw = (_, d) => draw(d) };
+            var host = new RaylibHost.RaylibHost(new HostOptions { Frames = frames, ScreenshotPath = shot }) { Draw = (_, d) => draw(d) };
             Assert.Equal(0, host.Run(_ => { }));
             return PngImage.Read(shot);
         }

@@ -129,10 +129,10 @@ public sealed class Material
     /// <summary>Bumped by every change, so a backend can skip uploading unchanged parameters.</summary>
     public int Version { get; private set; }
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
-    public IReadOnlyDictionary<string, Texture> Textures => _textures;
+    public MaterialProperties<float> Floats => new(_floats);
+    public MaterialProperties<Vector4> Vectors => new(_vectors);
+    public MaterialProperties<Color> Colors => new(_colors);
+    public MaterialProperties<Texture> Textures => new(_textures);
 
     public void SetFloat(string name, float value) { _floats[name] = value; Version++; }
     public void SetVector(string name, Vector4 value) { _vectors[name] = value; Version++; }
@@ -158,4 +158,19 @@ public sealed class Material
     }
 
     public override string ToString() => $"Material({ShaderName})";
+}
+
+/// <summary>
+/// A read-only view of one kind of material property. Enumerating it allocates nothing,
+/// so a device can upload a material's values every frame.
+/// </summary>
+public readonly struct MaterialProperties<T>
+{
+    private readonly Dictionary<string, T> _values;
+
+    internal MaterialProperties(Dictionary<string, T> values) => _values = values;
+
+    public int Count => _values.Count;
+    public bool TryGetValue(string name, out T value) => _values.TryGetValue(name, out value!);
+    public Dictionary<string, T>.Enumerator GetEnumerator() => _values.GetEnumerator();
 }
