@@ -15,6 +15,10 @@ public static class App
 
     public static void Setup(Runtime runtime)
     {
+        // The save secrets come from the game's settings file, before anything reads a save.
+        // Its messages name keys only, never values.
+        SecuritySettings.Initialize(onError: Log.Error);
+
         runtime.Scenes.Register(StarterScene, BuildStarterScene);
         runtime.Scenes.Register(GameplayScene, BuildGameplayScene);
     }
@@ -28,7 +32,6 @@ public static class App
     {
         var registryObject = new GameObject("ControllerManager");
         var registry = registryObject.AddComponent<ControllerManager>();
-        _ = registry;
 
         // Long-lived controllers: each on its own child of the registry's object.
         SaveAndSoundControllers.AddTo(registry);
@@ -42,7 +45,6 @@ public static class App
     {
         var controllerObject = new GameObject("GameController");
         var game = controllerObject.AddComponent<GameController>();
-        _ = game;
 
         // Gameplay controllers: each on its own child of the game controller's object.
         game.GridController = AddChild<GridController>(controllerObject, "GridController");

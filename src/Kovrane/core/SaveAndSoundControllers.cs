@@ -13,10 +13,6 @@ internal static class SaveAndSoundControllers
 
     public static void AddTo(ControllerManager registry)
     {
-        // The save secrets come from the game's settings file, before anything reads a save.
-        // Its messages name keys only, never values.
-        SecuritySettings.Initialize(onError: Log.Error);
-
         var root = registry.GameObject;
         registry.UserController = App.AddChild<UserController>(root, "UserController");
 
