@@ -1,12 +1,12 @@
 using Kovrane.Engine;
-using Kovrane.Game;
+using Kovrane.Scenes;
 
 namespace Kovrane.Core;
 
 /// <summary>
-/// The game's scenes, built in code, and the way between them.
-/// "StarterScene" holds the registry and the long-lived controllers (children of the
-/// registry's object, so they survive with it); "GameplayScene" holds one run.
+/// The game's scenes by name and the way between them. Each scene's builder, with every
+/// value authored on its objects, lives in <c>scenes/</c>; object templates in <c>scenes/templates/</c>.
+/// "StarterScene" holds the registry and the long-lived controllers; "GameplayScene" holds one run.
 /// </summary>
 public static class App
 {
@@ -19,40 +19,14 @@ public static class App
         // Its messages name keys only, never values.
         SecuritySettings.Initialize(onError: Log.Error);
 
-        runtime.Scenes.Register(StarterScene, BuildStarterScene);
-        runtime.Scenes.Register(GameplayScene, BuildGameplayScene);
+        runtime.Scenes.Register(StarterScene, Scenes.StarterScene.Build);
+        runtime.Scenes.Register(GameplayScene, Scenes.GameplayScene.Build);
     }
 
     public static void Start(Runtime runtime) => runtime.Scenes.LoadScene(StarterScene);
 
     /// <summary>Opens a scene by name.</summary>
     public static void OpenScene(string sceneName) => Runtime.Current.Scenes.LoadScene(sceneName);
-
-    private static void BuildStarterScene(Scene scene)
-    {
-        var registryObject = new GameObject("ControllerManager");
-        var registry = registryObject.AddComponent<ControllerManager>();
-
-        // Long-lived controllers: each on its own child of the registry's object.
-        SaveAndSoundControllers.AddTo(registry);
-        registry.GameResources = AddChild<GameResources>(registryObject, "GameResources");
-        registry.CreativeController = AddChild<CreativeController>(registryObject, "CreativeController");
-
-        new GameObject("StarterSceneController").AddComponent<StarterSceneController>();
-    }
-
-    private static void BuildGameplayScene(Scene scene)
-    {
-        var controllerObject = new GameObject("GameController");
-        var game = controllerObject.AddComponent<GameController>();
-
-        // Gameplay controllers: each on its own child of the game controller's object.
-        game.GridController = AddChild<GridController>(controllerObject, "GridController");
-
-        // The board: camera, sea, island, bonus and fog layers, and the map controller.
-        (game.CameraController, game.MapController) = BoardScene.AddTo(controllerObject, game);
-        controllerObject.AddComponent<BaseStandIn>();
-    }
 
     /// <summary>Adds a child object with one component, for scene builders.</summary>
     internal static T AddChild<T>(GameObject parent, string name) where T : Component, new() =>

@@ -124,7 +124,7 @@ public sealed class SeaRenderer : WorldDrawable
     public const string ShaderName = "sea";
     public const string ScaleProperty = "_Scale";
 
-    public SeaRenderer() => SortingOrder = BoardScene.SeaSortingOrder; // beneath everything else
+    public SeaRenderer() => SortingOrder = Scenes.GameplayScene.SeaSortingOrder; // beneath everything else
 
 
     public Sprite? Sprite { get; set; }
@@ -187,102 +187,5 @@ public sealed class SeaRenderer : WorldDrawable
                 LastDrawCount++;
             }
         }
-    }
-}
-
-/// <summary>
-/// The board's part of the gameplay scene: the camera, the sea with its zoom, the island,
-/// bonus and fog layers on the placement grid's geometry, and the map controller.
-/// </summary>
-public static class BoardScene
-{
-    public const int SeaSortingOrder = -100;
-    public const int IslandSortingOrder = -30;
-    public const int BonusSortingOrder = -20;
-    public const int FogSortingOrder = -10;
-
-    /// <summary>The sea's zoom speed: one step of e every 20 seconds, so the water drifts gently.</summary>
-    public const float SeaZoomSpeed = 0.05f;
-
-    public static readonly Color SeaBackground = new(0.09f, 0.22f, 0.42f, 1f);
-
-    public static (CameraController Camera, MapController Map) AddTo(GameObject controllerObject, GameController game)
-    {
-        var grid = game.GridController;
-        var cellSize = grid?.CellSize ?? 0.4f;
-        var offset = grid?.GridOffset ?? new Vector3(-0.2f, -0.2f, 0f);
-
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 5f;
-        camera.BackgroundColor = SeaBackground;
-        var cameraController = cameraObject.AddComponent<CameraController>();
-        cameraController.Camera = camera;
-
-        var seaMaterial = new Material(SeaRenderer.ShaderName);
-        seaMaterial.SetFloat(SeaRenderer.ScaleProperty, 1f);
-        var seaTexture = Assets.Texture(BoardTiles.SeaTexture);
-        seaMaterial.SetTexture("_MainTex", seaTexture);
-        var seaObject = new GameObject("Sea");
-        var sea = seaObject.AddComponent<SeaRenderer>();
-        sea.Sprite = Assets.Sprite(BoardTiles.SeaTexture);
-        sea.Material = seaMaterial;
-        sea.SortingOrder = SeaSortingOrder;
-        sea.TileWorldSize = cellSize; // with the zoom it shows between one and e cells: close to the board's own pixel size
-        var zoom = seaObject.AddComponent<ZoomOverTime>();
-        zoom.material = seaMaterial;
-        zoom.speedFactor = SeaZoomSpeed;
-
-        var board = new GameObject("Board");
-        var boardGrid = board.AddComponent<Grid>();
-        boardGrid.CellSize = new Vector2(cellSize, cellSize);
-        boardGrid.Origin = new Vector2(offset.X, offset.Y);
-        var island = AddTilemap(board, "Island", IslandSortingOrder);
-        var bonus = AddTilemap(board, "Bonus", BonusSortingOrder);
-        var fog = AddTilemap(board, "Fog", FogSortingOrder);
-
-        var layout = BoardTiles.ReadLayout();
-        var map = new GameObject("MapController", controllerObject).AddComponent<MapController>();
-        map.TilemapIsland = island;
-        map.TilemapBonus = bonus;
-        map.TilemapFog = fog;
-        map.IslandRuleTile = BoardTiles.CreateSheetRuleTile(BoardTiles.IslandSheet, "Island", cellSize, layout);
-        map.FogRuleTile = BoardTiles.CreateSheetRuleTile(BoardTiles.FogSheet, "Fog", cellSize, layout);
-
-        return (cameraController, map);
-    }
-
-    private static Tilemap AddTilemap(GameObject board, string name, int order)
-    {
-        var map = new GameObject(name, board).AddComponent<Tilemap>();
-        map.SortingOrder = order;
-        return map;
-    }
-}
-
-/// <summary>
-/// Puts the base on the board when a run loads, until the spawner takes this over: it
-/// occupies cell (0, 0), draws the base there, reveals its surroundings and bounds the camera.
-/// </summary>
-public sealed class BaseStandIn : Component
-{
-    public const string BaseSheet = "sprites/base.png";
-
-    protected override void OnCreate() => GameController.StateChanged += OnStateChanged;
-    protected override void OnDestroy() => GameController.StateChanged -= OnStateChanged;
-
-    private void OnStateChanged(GameState state)
-    {
-        if (state != GameState.Loading || GameController.Instance is not { } game || game.GridController is not { } grid) return;
-        if (grid.IsOccupied(Vector2Int.Zero)) return;
-        var baseObject = new GameObject("Base");
-        baseObject.Transform.Position = grid.GridToWorld(Vector2Int.Zero);
-        baseObject.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f); // the island's sand shows around it
-        var renderer = baseObject.AddComponent<SpriteRenderer>();
-        renderer.Sprite = Assets.Sprite(BaseSheet, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128 / grid.CellSize);
-        grid.CreateBase(baseObject);
-        game.MapController?.UpdateMap(Vector2Int.Zero);
-        game.CameraController?.InitializeBoundaries();
     }
 }

@@ -272,7 +272,7 @@ public sealed class MapControllerTests : GameTest
     }
 }
 
-public sealed class BoardSceneTests : GameTest
+public sealed class GameplaySceneTests : GameTest
 {
     [Fact]
     public void The_gameplay_scene_shows_the_base_island_in_the_fog_and_redraws_the_fog_only_when_it_changes()
