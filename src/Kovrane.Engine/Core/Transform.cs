@@ -17,7 +17,17 @@ public sealed class Transform
     public Transform? Parent => _owner.Parent?.Transform;
 
     public Vector3 LocalPosition { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            if (_owner.IsUiNode) UI.UiChanges.Touch(); // scale lays out a UI node and all below it
+        }
+    }
+    private Vector3 _localScale = Vector3.One;
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
     public float LocalRotation { get; set; }
 
