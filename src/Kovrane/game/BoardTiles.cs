@@ -137,6 +137,12 @@ public sealed class SeaRenderer : WorldDrawable
     /// <summary>World point the zoom grows from.</summary>
     public Vector2 ZoomCentre { get; set; }
 
+    /// <summary>
+    /// The world rectangle where the sea can show (x, y: lower-left corner); outside it an
+    /// opaque layer covers the sea, so nothing is drawn there. Null: the whole view.
+    /// </summary>
+    public RectF? WorldArea { get; set; }
+
     /// <summary>How many pictures the last frame drew.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -171,6 +177,13 @@ public sealed class SeaRenderer : WorldDrawable
         var x1 = (int)MathF.Floor((cam.X + halfW - ZoomCentre.X) / size);
         var y0 = (int)MathF.Floor((cam.Y - halfH - ZoomCentre.Y) / size);
         var y1 = (int)MathF.Floor((cam.Y + halfH - ZoomCentre.Y) / size);
+        if (WorldArea is { } area)
+        {
+            x0 = Math.Max(x0, (int)MathF.Floor((area.X - ZoomCentre.X) / size));
+            x1 = Math.Min(x1, (int)MathF.Floor((area.X + area.Width - ZoomCentre.X) / size));
+            y0 = Math.Max(y0, (int)MathF.Floor((area.Y - ZoomCentre.Y) / size));
+            y1 = Math.Min(y1, (int)MathF.Floor((area.Y + area.Height - ZoomCentre.Y) / size));
+        }
         var px = size * ppu;
         for (var y = y0; y <= y1; y++)
         {

@@ -63,6 +63,7 @@ public static class GameplayScene
         var zoom = seaObject.AddComponent<ZoomOverTime>();
         zoom.material = seaMaterial;
         zoom.speedFactor = SeaZoomSpeed;
+        seaObject.AddComponent<SeaArea>().Sea = sea;
 
         var board = new GameObject("Board");
         var boardGrid = board.AddComponent<Grid>();
