@@ -129,10 +129,14 @@ public sealed class CreativeController : Component
     /// Reads the switches from a recording file: a JSON object whose keys are the switch
     /// names (camelCase or as written here). Unit lists name unit ids, card lists name card
     /// titles, templates name template keys, a position is [x, y, z]. Any fault in the file
-    /// logs one error and leaves every switch at its default, so the mode is off.
+    /// logs one error and leaves every switch at its default, so the mode is off. A path
+    /// that names a pipe, device or folder is refused without being opened.
     /// </summary>
     public bool LoadRecordingFile(string path, GameResources? resources, TemplateCatalog templates)
     {
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.File or FileKind.Unknown))
+            return Fail(path, kind == FileKind.Missing ? "does not exist" : $"is {FileKinds.Describe(kind)}, not a file");
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
