@@ -96,6 +96,7 @@ public sealed class GameObject
             SetSceneRecursively(parent.Scene);
         }
         else Scene.AddRoot(this);
+        Transform.OnParentChanged();
 
         if (worldPositionStays)
         {
