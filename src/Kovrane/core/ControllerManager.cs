@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovrane.Engine;
 using Kovrane.Game;
+using Kovrane.UI;
 
 namespace Kovrane.Core;
 
@@ -19,8 +20,10 @@ public sealed class ControllerManager : Component
 
     // Long-lived controllers, set by the start scene's builder (in this order).
     public UserController? UserController;
+    public SceneLoadingController? SceneLoadingController;
     public AudioController? AudioController;
     public SettingsController? SettingsController;
+    public KVPopupController? PopupController;
     public VibrationController? VibrationController;
     public GameResources? GameResources;
     public CreativeController? CreativeController;
