@@ -43,6 +43,9 @@ public sealed class MovementAgent : Component
     /// <summary>The straight distance from the agent to its destination at the last step.</summary>
     public float RemainingDistance { get; private set; }
 
+    // A destination set before this agent was added is taken over here.
+    protected override void OnCreate() => Target ??= GetComponent<DestinationSetter>()?.Target;
+
     protected override void OnUpdate() => Step(Time.DeltaTime);
 
     protected override void OnDisable() => Velocity = Vector3.Zero;

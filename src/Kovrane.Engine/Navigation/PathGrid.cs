@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kovrane.Engine.Navigation;
 
@@ -26,28 +27,30 @@ public sealed class PathGrid : Component
     private const int DiagonalCost = 14;
     private const int RingSize = 16; // > the largest step cost, for the bucket queue
 
-    // Neighbour order: right, left, up, down, then the diagonals.
-    private static readonly int[] Dx = { 1, -1, 0, 0, 1, -1, 1, -1 };
-    private static readonly int[] Dy = { 0, 0, 1, -1, 1, 1, -1, -1 };
-
     private float _cellSize = 0.4f;
     private Vector2 _origin = new(-0.2f, -0.2f);
     private Vector2Int _min = new(-35, -35);
     private Vector2Int _max = new(36, 36);
     private int _width, _height;
 
+    // Every array is laid out with a border of one cell round the grid that is never open,
+    // so a neighbour is the index plus an offset, with no bounds test.
+    private int _stride;
+    private readonly int[] _offset = new int[8]; // right, left, up, down, then the diagonals
     private bool[] _blocked = Array.Empty<bool>();
+    private bool[] _open = Array.Empty<bool>();
     private int[] _distance = Array.Empty<int>();
     private int[] _next = Array.Empty<int>();
     private int[] _escapeLayer = Array.Empty<int>();
     private int[] _queue = Array.Empty<int>();
     private readonly int[][] _buckets = new int[RingSize][];
     private readonly int[] _bucketCounts = new int[RingSize];
-
-    public PathGrid() => Allocate();
+    private int _goalIndex = -1;
 
     private static PathGrid? _active;
     private Runtime? _runtime;
+
+    public PathGrid() => Allocate();
 
     /// <summary>The grid the agents use when none is given them: the last one enabled in the current runtime.</summary>
     public static PathGrid? Active => _active is { } grid && grid._runtime == Runtime.Current ? grid : null;
@@ -84,14 +87,20 @@ public sealed class PathGrid : Component
     {
         _width = _max.X - _min.X;
         _height = _max.Y - _min.Y;
-        var n = _width * _height;
+        _stride = _width + 2;
+        var n = _stride * (_height + 2);
         _blocked = new bool[n];
+        _open = new bool[n];
         _distance = new int[n];
         _next = new int[n];
         _escapeLayer = new int[n];
         _queue = new int[n];
         Array.Fill(_distance, Unreached);
         Array.Fill(_next, -1);
+        _goalIndex = -1;
+        int[] dx = { 1, -1, 0, 0, 1, -1, 1, -1 };
+        int[] dy = { 0, 0, 1, -1, 1, 1, -1, -1 };
+        for (var dir = 0; dir < 8; dir++) _offset[dir] = dx[dir] + dy[dir] * _stride;
         for (var i = 0; i < RingSize; i++) _buckets[i] = new int[64];
     }
 
@@ -120,11 +129,9 @@ public sealed class PathGrid : Component
         (cell.X + 0.5f) * _cellSize + _origin.X,
         (cell.Y + 0.5f) * _cellSize + _origin.Y);
 
-    private int Index(Vector2Int cell) => (cell.Y - _min.Y) * _width + (cell.X - _min.X);
-    private Vector2Int CellOf(int index) => new(index % _width + _min.X, index / _width + _min.Y);
-    private Vector2 CenterOf(int index) => new(
-        (index % _width + _min.X + 0.5f) * _cellSize + _origin.X,
-        (index / _width + _min.Y + 0.5f) * _cellSize + _origin.Y);
+    private int Index(Vector2Int cell) => (cell.Y - _min.Y + 1) * _stride + (cell.X - _min.X + 1);
+    private Vector2Int CellOf(int index) => new(index % _stride - 1 + _min.X, index / _stride - 1 + _min.Y);
+    private Vector2 CenterOf(int index) => CellToWorld(CellOf(index));
 
     // ---- blocked marks ----
 
@@ -180,7 +187,7 @@ public sealed class PathGrid : Component
         var cell = WorldToCell(position);
         if (!Contains(cell)) return false;
         var n = _next[Index(cell)];
-        if (n < 0 || n == Index(Goal)) return false;
+        if (n < 0 || n == _goalIndex) return false;
         waypoint = CenterOf(n);
         return true;
     }
@@ -191,60 +198,73 @@ public sealed class PathGrid : Component
         ScanCount++;
         Array.Fill(_distance, Unreached);
         Array.Fill(_next, -1);
+        _goalIndex = -1;
         if (!Contains(Goal))
         {
             Log.Warning("Path", $"The goal {Goal} lies outside the grid ({_min} to {_max}); no cell has a way.");
             return;
         }
-        var goal = Index(Goal);
+        var goal = _goalIndex = Index(Goal);
+        // Open: inside the grid, not blocked, not the goal (the search starts there).
+        Array.Clear(_open);
+        for (var y = 1; y <= _height; y++)
+        {
+            var row = y * _stride;
+            for (var x = 1; x <= _width; x++) _open[row + x] = !_blocked[row + x];
+        }
+        _open[goal] = false;
         SearchFromGoal(goal);
         LeadOutOfBlockedCells(goal);
     }
-
-    private bool Free(int x, int y, int goal) =>
-        x >= 0 && x < _width && y >= 0 && y < _height && y * _width + x is var i && !_blocked[i] && i != goal;
 
     // Dijkstra with a ring of buckets (Dial's algorithm): step costs are small integers.
     private void SearchFromGoal(int goal)
     {
         Array.Clear(_bucketCounts);
-        _distance[goal] = 0;
+        var open = _open;
+        var distance = _distance;
+        var stride = _stride;
+        distance[goal] = 0;
         Push(0, goal);
-        var pending = 1;
-        for (var d = 0; pending > 0; d++)
+        _pending = 1;
+        for (var d = 0; _pending > 0; d++)
         {
             var slot = d % RingSize;
             // Cells pushed into this slot while it is being emptied belong to d + RingSize, which no step reaches.
+            var bucket = _buckets[slot];
             for (var k = 0; k < _bucketCounts[slot]; k++)
             {
-                var u = _buckets[slot][k];
-                pending--;
-                if (_distance[u] != d) continue; // a shorter way was found after this entry
-                var ux = u % _width;
-                var uy = u / _width;
-                for (var dir = 0; dir < 8; dir++)
-                {
-                    var vx = ux + Dx[dir];
-                    var vy = uy + Dy[dir];
-                    if (!Free(vx, vy, goal)) continue;
-                    var cost = StraightCost;
-                    if (dir >= 4)
-                    {
-                        // No corner cutting: both cells beside the diagonal must be free.
-                        if (!Free(vx, uy, goal) || !Free(ux, vy, goal)) continue;
-                        cost = DiagonalCost;
-                    }
-                    var v = vy * _width + vx;
-                    var nd = d + cost;
-                    if (nd >= _distance[v]) continue;
-                    _distance[v] = nd;
-                    _next[v] = u;
-                    Push(nd % RingSize, v);
-                    pending++;
-                }
+                var u = bucket[k];
+                _pending--;
+                if (distance[u] != d) continue; // a shorter way was found after this entry
+                int right = u + 1, left = u - 1, up = u + stride, down = u - stride;
+                bool r = open[right], l = open[left], o = open[up], w = open[down];
+                var straight = d + StraightCost;
+                if (r) Relax(right, straight, u);
+                if (l) Relax(left, straight, u);
+                if (o) Relax(up, straight, u);
+                if (w) Relax(down, straight, u);
+                // No corner cutting: a diagonal step needs both cells beside it open.
+                var diagonal = d + DiagonalCost;
+                if (r && o && open[up + 1]) Relax(up + 1, diagonal, u);
+                if (l && o && open[up - 1]) Relax(up - 1, diagonal, u);
+                if (r && w && open[down + 1]) Relax(down + 1, diagonal, u);
+                if (l && w && open[down - 1]) Relax(down - 1, diagonal, u);
             }
             _bucketCounts[slot] = 0;
         }
+    }
+
+    private int _pending;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(int v, int distance, int from)
+    {
+        if (distance >= _distance[v]) return;
+        _distance[v] = distance;
+        _next[v] = from;
+        Push(distance % RingSize, v);
+        _pending++;
     }
 
     private void Push(int slot, int cell)
@@ -257,7 +277,7 @@ public sealed class PathGrid : Component
     // Agents standing on a blocked cell (a unit dropped under them) walk out of it: layer by
     // layer from the reachable area, each blocked cell points to the neighbour of an earlier
     // layer with the shortest way on. Diagonals may cut corners here, since the agent is
-    // already inside the block.
+    // already inside the block. The border is never blocked nor reached, so it is skipped.
     private void LeadOutOfBlockedCells(int goal)
     {
         Array.Clear(_escapeLayer);
@@ -271,16 +291,11 @@ public sealed class PathGrid : Component
         {
             var u = _queue[head++];
             var layer = _escapeLayer[u];
-            var ux = u % _width;
-            var uy = u / _width;
             var best = Unreached;
             var bestCell = -1;
             for (var dir = 0; dir < 8; dir++)
             {
-                var vx = ux + Dx[dir];
-                var vy = uy + Dy[dir];
-                if (vx < 0 || vx >= _width || vy < 0 || vy >= _height) continue;
-                var v = vy * _width + vx;
+                var v = u + _offset[dir];
                 if (_distance[v] == Unreached || !EarlierLayer(v, layer, goal)) continue;
                 var d = _distance[v] + (dir < 4 ? StraightCost : DiagonalCost);
                 if (d < best) { best = d; bestCell = v; }
@@ -289,10 +304,7 @@ public sealed class PathGrid : Component
             _next[u] = bestCell;
             for (var dir = 0; dir < 8; dir++)
             {
-                var vx = ux + Dx[dir];
-                var vy = uy + Dy[dir];
-                if (vx < 0 || vx >= _width || vy < 0 || vy >= _height) continue;
-                var v = vy * _width + vx;
+                var v = u + _offset[dir];
                 if (!_blocked[v] || v == goal || _escapeLayer[v] != 0) continue;
                 _escapeLayer[v] = layer + 1;
                 _queue[tail++] = v;
@@ -306,14 +318,9 @@ public sealed class PathGrid : Component
 
     private bool HasNeighbour(int cell, int goal, int layer)
     {
-        var x = cell % _width;
-        var y = cell / _width;
         for (var dir = 0; dir < 8; dir++)
         {
-            var vx = x + Dx[dir];
-            var vy = y + Dy[dir];
-            if (vx < 0 || vx >= _width || vy < 0 || vy >= _height) continue;
-            var v = vy * _width + vx;
+            var v = cell + _offset[dir];
             if (_distance[v] != Unreached && EarlierLayer(v, layer, goal)) return true;
         }
         return false;

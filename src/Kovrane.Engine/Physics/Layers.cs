@@ -1,9 +1,10 @@
 namespace Kovrane.Engine.Physics;
 
 /// <summary>
-/// The project's layer table: 32 layers by index, some of them named. An object's layer
-/// is <see cref="GameObject.Layer"/>; overlap queries select layers with a <see cref="LayerMask"/>
-/// and the physics world's collision matrix decides which layers raise trigger contacts.
+/// The project's layer table: 32 layers by index, of which "Default", "Enemy" and "Home" are
+/// named. An object's layer is <see cref="GameObject.Layer"/>; overlap queries select layers
+/// with a <see cref="LayerMask"/> and the physics world's collision matrix decides which
+/// layers raise trigger contacts.
 /// </summary>
 public static class Layers
 {
@@ -27,12 +28,10 @@ public static class Layers
     {
         var names = new string[Count];
         Array.Fill(names, "");
+        // Masks are built from these names; the projectile and dungeon layers are used by index only.
         names[Default] = "Default";
-        names[HomeProjectile] = "HomeProjectile";
         names[Enemy] = "Enemy";
-        names[EnemyProjectile] = "EnemyProjectile";
         names[Home] = "Home";
-        names[DungeonEnemy] = "DungeonEnemy";
         return names;
     }
 

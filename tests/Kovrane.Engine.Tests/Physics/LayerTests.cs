@@ -6,11 +6,8 @@ public sealed class LayerTests
 {
     [Theory]
     [InlineData("Default", 0)]
-    [InlineData("HomeProjectile", 6)]
     [InlineData("Enemy", 7)]
-    [InlineData("EnemyProjectile", 8)]
     [InlineData("Home", 9)]
-    [InlineData("DungeonEnemy", 11)]
     public void Named_layers_map_both_ways(string name, int index)
     {
         Assert.Equal(index, Layers.NameToLayer(name));
@@ -26,7 +23,9 @@ public sealed class LayerTests
     public void Unknown_names_have_no_layer(string name) => Assert.Equal(-1, Layers.NameToLayer(name));
 
     [Theory]
-    [InlineData(10)]
+    [InlineData(Layers.HomeProjectile)]
+    [InlineData(Layers.EnemyProjectile)]
+    [InlineData(Layers.DungeonEnemy)]
     [InlineData(-1)]
     [InlineData(32)]
     public void Unnamed_or_invalid_indices_have_an_empty_name(int index) => Assert.Equal("", Layers.LayerToName(index));
