@@ -17,7 +17,8 @@ namespace Kovrane.Engine;
 ///     even without a fixed step, the physics pass: colliders take their shapes from their transforms,
 ///     and trigger contacts that ended raise <see cref="Component.OnTriggerExit2D"/>, then new ones
 ///     <see cref="Component.OnTriggerEnter2D"/>;
-///  5. the UI pointer pass (<see cref="BeforeUpdate"/>), then update hooks, in creation order;
+///  5. the UI pointer pass (<see cref="BeforeUpdate"/>), then update hooks, in creation order
+///     (path-finding agents walk in theirs);
 ///  6. routines whose wait is over;
 ///  7. tweens;
 ///  8. late-update hooks;

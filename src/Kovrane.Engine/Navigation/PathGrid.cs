@@ -19,6 +19,11 @@ namespace Kovrane.Engine.Navigation;
 /// shortest way; a cell with no way at all has no next cell, and agents there walk
 /// straight to their destination. Every agent reads the one field; nothing allocates after
 /// the first scan.
+///
+/// Use: one grid in the gameplay scene, <see cref="Goal"/> the base's cell, and
+/// <c>Scan(gridController.GetGridMap())</c> after the base and after every placement. Each
+/// enemy carries a <see cref="MovementAgent"/> and a <see cref="DestinationSetter"/> whose
+/// target is the base's transform.
 /// </summary>
 public sealed class PathGrid : Component
 {
@@ -150,8 +155,19 @@ public sealed class PathGrid : Component
     {
         ArgumentNullException.ThrowIfNull(occupancy);
         ClearBlocked();
-        foreach (var (cell, occupied) in occupancy)
-            if (occupied) SetBlocked(cell, true);
+        // The concrete maps walk without a boxed enumerator.
+        switch (occupancy)
+        {
+            case OrderedDictionary<Vector2Int, bool> ordered:
+                foreach (var (cell, occupied) in ordered) if (occupied) SetBlocked(cell, true);
+                break;
+            case Dictionary<Vector2Int, bool> plain:
+                foreach (var (cell, occupied) in plain) if (occupied) SetBlocked(cell, true);
+                break;
+            default:
+                foreach (var (cell, occupied) in occupancy) if (occupied) SetBlocked(cell, true);
+                break;
+        }
         Scan();
     }
 

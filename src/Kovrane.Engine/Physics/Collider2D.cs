@@ -7,9 +7,11 @@ namespace Kovrane.Engine.Physics;
 /// mirroring and scale. While the component is enabled on an active object it belongs to
 /// the runtime's <see cref="PhysicsWorld2D"/>: overlap queries find it and, when it or the
 /// other collider is a trigger, contacts raise <see cref="Component.OnTriggerEnter2D"/> and
-/// <see cref="Component.OnTriggerExit2D"/> on every component of both objects.
+/// <see cref="Component.OnTriggerExit2D"/> on the components of both objects that override them.
 /// The world shape is taken from the transform at each physics pass (once per frame, after
-/// the fixed steps), when the collider is enabled, and on <see cref="PhysicsWorld2D.SyncTransforms"/>.
+/// the fixed steps), when the collider is enabled or its size or offset changes, and on
+/// <see cref="PhysicsWorld2D.SyncTransforms"/>. A collider switched off and on again within
+/// one frame (a pooled unit handed out again at once) keeps its contacts without an exit.
 /// </summary>
 public abstract class Collider2D : Component
 {

@@ -135,13 +135,24 @@ public sealed class PathGridTests : EngineTest
         Assert.Equal(!float.IsInfinity(distance), _grid.IsReachable(cell));
     }
 
-    [Fact]
-    public void A_scan_from_an_occupancy_map_blocks_exactly_the_occupied_cells()
+    [Theory]
+    [InlineData("ordered")]
+    [InlineData("plain")]
+    [InlineData("read-only view")]
+    public void A_scan_from_an_occupancy_map_blocks_exactly_the_occupied_cells(string kind)
     {
         _grid.SetBlocked(new Vector2Int(9, 9), true); // a stale mark is dropped
-        var occupancy = new Dictionary<Vector2Int, bool>
+        var cells = new (Vector2Int Cell, bool Occupied)[]
         {
-            [Vector2Int.Zero] = true, [new Vector2Int(1, 0)] = true, [new Vector2Int(2, 0)] = false, [new Vector2Int(99, 0)] = true,
+            (Vector2Int.Zero, true), (new Vector2Int(1, 0), true), (new Vector2Int(2, 0), false), (new Vector2Int(99, 0), true),
+        };
+        var ordered = new OrderedDictionary<Vector2Int, bool>();
+        foreach (var (cell, occupied) in cells) ordered[cell] = occupied;
+        IReadOnlyDictionary<Vector2Int, bool> occupancy = kind switch
+        {
+            "ordered" => ordered,
+            "plain" => new Dictionary<Vector2Int, bool>(ordered),
+            _ => new System.Collections.ObjectModel.ReadOnlyDictionary<Vector2Int, bool>(ordered),
         };
         _grid.Scan(occupancy);
 
@@ -178,13 +189,18 @@ public sealed class PathGridTests : EngineTest
             var angle = random.NextSingle() * MathF.Tau;
             agents[i] = Walker(new Vector2Int((int)(MathF.Cos(angle) * 20), (int)(MathF.Sin(angle) * 20)), 1f + random.NextSingle());
         }
+        var occupancy = new OrderedDictionary<Vector2Int, bool>(); // as the placement grid keeps it
+        for (var x = -35; x <= 35; x++)
+            for (var y = -35; y <= 35; y++)
+                if (_grid.IsBlocked(new Vector2Int(x, y))) occupancy[new Vector2Int(x, y)] = true;
         Host.Step(5);
+        _grid.Scan(occupancy);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 60; i++)
         {
             Host.Step();
-            if (i % 10 == 0) _grid.Scan();
+            if (i % 10 == 0) _grid.Scan(occupancy);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
