@@ -34,6 +34,9 @@ public static class StarterScene
         registry.GameResources = App.AddChild<GameResources>(registryObject, "GameResources");
         registry.CreativeController = App.AddChild<CreativeController>(registryObject, "CreativeController");
 
+        // Sessions live with the registry, so a scene change does not end one.
+        App.AddChild<SessionController>(registryObject, "SessionController");
+
         new GameObject("StarterSceneController").AddComponent<StarterSceneController>();
     }
 }
