@@ -66,6 +66,7 @@ public sealed class RaylibHost
             else Log.Info("Audio: no audio device, running silent"); // the runtime's null device stands in
             runtime.Screen.Width = VirtualWidth;
             runtime.Screen.Height = VirtualHeight;
+            UpdateWindowSize(runtime.Screen);
             setup(runtime);
 
             _clock.Start();
@@ -116,6 +117,7 @@ public sealed class RaylibHost
         while (!Raylib.WindowShouldClose())
         {
             ApplyFrameRate(runtime.Screen.TargetFrameRate);
+            UpdateWindowSize(runtime.Screen);
             _window!.Observe(runtime, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
             // Minimised, with running in the background turned off: the game stands still
@@ -140,6 +142,12 @@ public sealed class RaylibHost
             if (runtime.QuitRequested || runtime.HasQuit) break;
             if (_options.Frames is { } limit && FrameCount >= limit) break;
         }
+    }
+
+    private static void UpdateWindowSize(ScreenInfo screen)
+    {
+        screen.WindowWidth = Raylib.GetRenderWidth();
+        screen.WindowHeight = Raylib.GetRenderHeight();
     }
 
     private void ApplyFrameRate(int requested)

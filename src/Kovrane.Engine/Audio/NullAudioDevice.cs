@@ -29,7 +29,7 @@ public sealed class NullAudioDevice : IAudioDevice
         public double Start;
     }
 
-    private static double Now => Runtime.HasCurrent ? Runtime.Current.Clock.UnscaledTime : 0d;
+    private static double Now => Runtime.HasCurrent ? Runtime.Current.Clock.UnscaledTimeAsDouble : 0d;
 
     public AudioClip? LoadClip(string path)
     {

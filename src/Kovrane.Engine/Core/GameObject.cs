@@ -87,6 +87,7 @@ public sealed class GameObject
             SetSceneRecursively(parent.Scene);
         }
         else Scene.AddRoot(this);
+        Transform.OnParentChanged();
 
         if (worldPositionStays)
         {

@@ -25,6 +25,9 @@ public sealed class Runtime
     private static Runtime? _current;
 
     private readonly List<Component> _components = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _pendingCreate = new();
     private readonly List<Component> _scratch = new();
@@ -86,13 +89,13 @@ public sealed class Runtime
         RunStarts();
 
         var fixedSteps = Clock.TakeFixedSteps();
-        for (var s = 0; s < fixedSteps; s++) ForEachLive(static c => c.CallFixedUpdate());
+        for (var s = 0; s < fixedSteps; s++) ForEachLive(_fixedUpdaters, FrameHook.FixedUpdate);
 
         BeforeUpdate?.Invoke();
-        ForEachLive(static c => c.CallUpdate());
+        ForEachLive(_updaters, FrameHook.Update);
         Routines.Update();
         Tweens.Update();
-        ForEachLive(static c => c.CallLateUpdate());
+        ForEachLive(_lateUpdaters, FrameHook.LateUpdate);
     }
 
     /// <summary>Hook for frame systems that run after the fixed steps, before any update hook (the UI's pointer pass).</summary>
@@ -105,21 +108,37 @@ public sealed class Runtime
         if (_hasDestroyed)
         {
             _components.RemoveAll(static c => c.DestroyedFlag);
+            _updaters.RemoveAll(static c => c.DestroyedFlag);
+            _lateUpdaters.RemoveAll(static c => c.DestroyedFlag);
+            _fixedUpdaters.RemoveAll(static c => c.DestroyedFlag);
             _hasDestroyed = false;
         }
         Input.EndFrame();
     }
 
-    private void ForEachLive(Action<Component> hook)
+    // Each frame hook visits only the components whose type overrides it (most have none),
+    // in creation order, with a direct virtual call.
+    private void ForEachLive(List<Component> list, FrameHook hook)
     {
-        var count = _components.Count; // components added during the pass wait for their start
+        var count = list.Count; // components added during the pass wait for their start
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (!c.Started || !c.EnabledLive || c.DestroyedFlag) continue;
-            Invoke(c, hook);
+            try
+            {
+                switch (hook)
+                {
+                    case FrameHook.Update: c.CallUpdate(); break;
+                    case FrameHook.LateUpdate: c.CallLateUpdate(); break;
+                    default: c.CallFixedUpdate(); break;
+                }
+            }
+            catch (Exception e) { Log.Error("Engine", $"{c} threw: {e}"); }
         }
     }
+
+    private enum FrameHook { Update, LateUpdate, FixedUpdate }
 
     private static void Invoke(Component c, Action<Component> hook)
     {
@@ -186,6 +205,10 @@ public sealed class Runtime
         {
             c.Created = true;
             _components.Add(c);
+            var hooks = FrameHooks.Of(c.GetType());
+            if (hooks.Update) _updaters.Add(c);
+            if (hooks.LateUpdate) _lateUpdaters.Add(c);
+            if (hooks.FixedUpdate) _fixedUpdaters.Add(c);
             Invoke(c, static x => x.CallCreate());
             if (c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) return;
         }
@@ -223,7 +246,11 @@ public sealed class Runtime
     // inactive on its own stays out, with everything below it.
     private void ApplyActive(GameObject obj, bool active)
     {
-        foreach (var c in obj.Components.ToArray())
+        // Snapshots, reused: a hook may add or remove components and children.
+        var components = RentScratch();
+        var live = obj.Components;
+        for (var i = 0; i < live.Count; i++) components.Add(live[i]); // by index: no boxed enumerator
+        foreach (var c in components)
         {
             if (c.DestroyedFlag) continue;
             if (active)
@@ -234,9 +261,27 @@ public sealed class Runtime
             }
             else Disable(c);
         }
+        ReturnScratch(components);
         if (!active) Routines.StopAllOn(obj);
-        foreach (var child in obj.Children.ToArray())
+        if (obj.Children.Count == 0) return;
+        var children = _objectScratch.Count > 0 ? _objectScratch.Pop() : new List<GameObject>();
+        var liveChildren = obj.Children;
+        for (var i = 0; i < liveChildren.Count; i++) children.Add(liveChildren[i]);
+        foreach (var child in children)
             if (child.ActiveSelf) ApplyActive(child, active);
+        children.Clear();
+        _objectScratch.Push(children);
+    }
+
+    private readonly Stack<List<Component>> _componentScratch = new();
+    private readonly Stack<List<GameObject>> _objectScratch = new();
+
+    private List<Component> RentScratch() => _componentScratch.Count > 0 ? _componentScratch.Pop() : new List<Component>();
+
+    private void ReturnScratch(List<Component> list)
+    {
+        list.Clear();
+        _componentScratch.Push(list);
     }
 
     // ---- destruction ----

@@ -3,47 +3,103 @@ using System.Numerics;
 namespace Kovrane.Engine;
 
 /// <summary>
-/// Position, rotation about z (degrees) and scale of an object relative to its parent.
-/// World values are derived from the parent chain on every read; a negative x scale
-/// mirrors every child.
+/// Position, rotation about z (degrees) and scale of an object relative to its parent;
+/// a negative x scale mirrors every child. World values are cached: a change to a local
+/// value marks this transform and its descendants stale, and a world read recomputes
+/// only what is stale, so still objects cost nothing to read however deep they sit.
 /// </summary>
 public sealed class Transform
 {
     private readonly GameObject _owner;
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
+
+    // World cache. Invariant: a stale transform has only stale descendants, so marking
+    // stops at the first one already stale.
+    private bool _stale = true;
+    private Matrix4x4 _localToWorld;
+    private float _worldRotation;
+    private Vector3 _lossyScale;
 
     internal Transform(GameObject owner) => _owner = owner;
 
     public GameObject GameObject => _owner;
     public Transform? Parent => _owner.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition == value) return; _localPosition = value; MarkStale(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (_localScale == value) return; _localScale = value; MarkStale(); }
+    }
+
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { if (_localRotation == value) return; _localRotation = value; MarkStale(); }
+    }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) *
-        Matrix4x4.CreateRotationZ(LocalRotation * MathUtil.Deg2Rad) *
-        Matrix4x4.CreateTranslation(LocalPosition);
+        Matrix4x4.CreateScale(_localScale) *
+        Matrix4x4.CreateRotationZ(_localRotation * MathUtil.Deg2Rad) *
+        Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is { } p ? LocalMatrix * p.LocalToWorld : LocalMatrix;
+    public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
-        get => Parent is { } p ? Vector3.Transform(LocalPosition, p.LocalToWorld) : LocalPosition;
+        get { Refresh(); return new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43); }
         set => LocalPosition = Parent is { } p ? Vector3.Transform(value, p.WorldToLocal) : value;
     }
 
     /// <summary>World rotation about z in degrees.</summary>
     public float Rotation
     {
-        get => LocalRotation + (Parent?.Rotation ?? 0f);
+        get { Refresh(); return _worldRotation; }
         set => LocalRotation = value - (Parent?.Rotation ?? 0f);
     }
 
-    public Vector3 LossyScale => Parent is { } p ? LocalScale * p.LossyScale : LocalScale;
+    public Vector3 LossyScale { get { Refresh(); return _lossyScale; } }
+
+    /// <summary>The parent changed: world values follow the new chain.</summary>
+    internal void OnParentChanged() => MarkStale();
+
+    private void MarkStale()
+    {
+        if (_stale) return;
+        _stale = true;
+        var children = _owner.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Transform.MarkStale();
+    }
+
+    private void Refresh()
+    {
+        if (!_stale) return;
+        var local = LocalMatrix;
+        if (Parent is { } p)
+        {
+            p.Refresh();
+            _localToWorld = local * p._localToWorld;
+            _worldRotation = _localRotation + p._worldRotation;
+            _lossyScale = _localScale * p._lossyScale;
+        }
+        else
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        _stale = false;
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

@@ -28,6 +28,7 @@ public sealed class PoolManager
     private readonly Dictionary<Template, List<GameObject>> _free = new();
     private readonly Dictionary<GameObject, Template> _members = new();
     private readonly HashSet<GameObject> _freeSet = new();
+    private readonly Stack<List<IPoolable>> _hookLists = new();
 
     internal PoolManager(Runtime runtime)
     {
@@ -118,20 +119,36 @@ public sealed class PoolManager
 
     private void RunHooks(GameObject obj, bool taken)
     {
-        // Collected first: a hook may return or destroy its own object.
-        var hooks = new List<IPoolable>();
-        foreach (var o in obj.SelfAndDescendants())
-            foreach (var c in o.Components)
-                if (c is IPoolable p && !c.IsDestroyed) hooks.Add(p);
-        foreach (var p in hooks)
+        // Collected first: a hook may return or destroy its own object, or take another
+        // object from the pool (hence a stack of reusable lists, not one).
+        var hooks = _hookLists.Count > 0 ? _hookLists.Pop() : new List<IPoolable>();
+        CollectHooks(obj, hooks);
+        try
         {
-            try
+            foreach (var p in hooks)
             {
-                if (taken) p.OnTakenFromPool();
-                else p.OnReturnedToPool();
+                try
+                {
+                    if (taken) p.OnTakenFromPool();
+                    else p.OnReturnedToPool();
+                }
+                catch (Exception e) { Log.Error("Pool", $"{p} threw in its pool hook: {e}"); }
             }
-            catch (Exception e) { Log.Error("Pool", $"{p} threw in its pool hook: {e}"); }
         }
+        finally
+        {
+            hooks.Clear();
+            _hookLists.Push(hooks);
+        }
+    }
+
+    private static void CollectHooks(GameObject obj, List<IPoolable> into)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IPoolable p && !components[i].IsDestroyed) into.Add(p);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) CollectHooks(children[i], into);
     }
 
     private void Forget(IReadOnlyList<GameObject> destroyed)

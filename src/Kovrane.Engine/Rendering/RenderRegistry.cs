@@ -30,12 +30,53 @@ public sealed class RenderRegistry
     /// <summary>The next creation sequence for a drawable (ties between equal sorting orders).</summary>
     internal static long NextSequence() => Interlocked.Increment(ref _sequence);
 
-    /// <summary>Adds a drawable to the world pass; <see cref="WorldDrawable"/> joins when enabled and leaves when disabled.</summary>
-    internal void AddWorld(IWorldDrawable d) { World.Add(d); WorldOrderDirty = true; }
-    internal void RemoveWorld(IWorldDrawable d) => World.Remove(d);
+    // The world list is kept sorted by (sorting order, creation sequence), so a join, a leave
+    // or an order change costs a binary search and one shift, never a sort of the whole list.
 
-    /// <summary>Asks the world pass to sort again (a drawable's sorting order changed).</summary>
+    /// <summary>Adds a drawable to the world pass; <see cref="WorldDrawable"/> joins when enabled and leaves when disabled.</summary>
+    internal void AddWorld(IWorldDrawable d)
+    {
+        if (WorldOrderDirty) { World.Add(d); return; }
+        var i = Find(d.SortingOrder, d.DrawSequence);
+        World.Insert(i < 0 ? ~i : i, d);
+    }
+
+    internal void RemoveWorld(IWorldDrawable d) => RemoveWorld(d, d.SortingOrder);
+
+    /// <summary>A drawable's sorting order changed from <paramref name="oldOrder"/>: it moves to its new place.</summary>
+    internal void OnWorldOrderChanged(IWorldDrawable d, int oldOrder)
+    {
+        if (WorldOrderDirty) return;
+        if (RemoveWorld(d, oldOrder)) AddWorld(d);
+    }
+
+    /// <summary>Asks the world pass to sort again (for drawables that cannot say their old order).</summary>
     internal void MarkWorldOrderDirty() => WorldOrderDirty = true;
+
+    private bool RemoveWorld(IWorldDrawable d, int order)
+    {
+        var i = WorldOrderDirty ? -1 : Find(order, d.DrawSequence);
+        if (i >= 0 && ReferenceEquals(World[i], d)) { World.RemoveAt(i); return true; }
+        i = World.IndexOf(d);
+        if (i < 0) return false;
+        World.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Index of the key in the sorted list, or the complement of where it would go.</summary>
+    private int Find(int order, long sequence)
+    {
+        int lo = 0, hi = World.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var m = World[mid];
+            var c = m.SortingOrder != order ? m.SortingOrder.CompareTo(order) : m.DrawSequence.CompareTo(sequence);
+            if (c == 0) return mid;
+            if (c < 0) lo = mid + 1; else hi = mid - 1;
+        }
+        return ~lo;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", otherwise the first enabled camera.</summary>
     public Camera? MainCamera()

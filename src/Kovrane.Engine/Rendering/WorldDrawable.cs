@@ -15,8 +15,9 @@ public abstract class WorldDrawable : Component, IWorldDrawable
         set
         {
             if (_sortingOrder == value) return;
+            var old = _sortingOrder;
             _sortingOrder = value;
-            if (Runtime.HasCurrent) RenderRegistry.Current.MarkWorldOrderDirty();
+            if (_inWorld && Runtime.HasCurrent) RenderRegistry.Current.OnWorldOrderChanged(this, old);
         }
     }
 
@@ -24,11 +25,18 @@ public abstract class WorldDrawable : Component, IWorldDrawable
 
     public abstract void Draw(IGraphicsDevice device, in WorldView view);
 
+    private bool _inWorld;
+
     protected override void OnEnable()
     {
         if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
         RenderRegistry.Current.AddWorld(this);
+        _inWorld = true;
     }
 
-    protected override void OnDisable() => RenderRegistry.Current.RemoveWorld(this);
+    protected override void OnDisable()
+    {
+        _inWorld = false;
+        RenderRegistry.Current.RemoveWorld(this);
+    }
 }

@@ -17,7 +17,7 @@ internal sealed class Routine
     public readonly RoutineHandle Handle = new();
     public bool Finished;
     public object? Waiting;       // what the routine yielded
-    public float ResumeGameTime;
+    public double ResumeGameTime;
     public double ResumeRealTime;
     public int LastStepFrame = -1;
 
@@ -104,7 +104,7 @@ public sealed class RoutineScheduler
         return w switch
         {
             null or Wait.FrameWait => true,
-            Wait.GameSeconds => clock.Time >= r.ResumeGameTime,
+            Wait.GameSeconds => clock.TimeAsDouble >= r.ResumeGameTime,
             Wait.RealSecondsWait => clock.RealTime >= r.ResumeRealTime,
             Wait.UntilWait u => SafeCondition(r, u.Condition),
             Wait.AsyncWait a => a.Operation.IsDone,
@@ -148,7 +148,7 @@ public sealed class RoutineScheduler
             r.Waiting = current;
             switch (current)
             {
-                case Wait.GameSeconds g: r.ResumeGameTime = clock.Time + g.Duration; break;
+                case Wait.GameSeconds g: r.ResumeGameTime = clock.TimeAsDouble + g.Duration; break;
                 case Wait.RealSecondsWait s: r.ResumeRealTime = clock.RealTime + s.Duration; break;
                 case Wait.UntilWait u when SafeCondition(r, u.Condition): continue; // already true: go on now
                 case Wait.AsyncWait a when a.Operation.IsDone: continue;

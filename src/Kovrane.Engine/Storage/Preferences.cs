@@ -7,12 +7,15 @@ namespace Kovrane.Engine;
 /// The game's small key-value store: text keys to text values, kept in memory and
 /// written to <c>prefs.json</c> (one JSON object) only by <see cref="Save"/>.
 ///
-/// The file is read on first use. A missing file is an empty store. A file that cannot
-/// be read or is not an object of texts is moved aside as
-/// <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> with an error in the log, and the store
-/// starts empty; if it cannot even be moved, saving is refused so it is never overwritten.
+/// The file is read on first use. A missing file is an empty store. Whatever else keeps
+/// it from loading (it cannot be read, is not an object of texts, holds bytes that are not
+/// UTF-8 or a broken \u escape, or is a folder, pipe or device rather than a file, which
+/// is never opened) moves it aside whole as <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> with
+/// one error in the log, and the store starts empty; if it cannot even be moved, saving
+/// is refused so it is never overwritten.
 /// <see cref="Save"/> writes a temporary file in the same folder, flushes it to the disk
-/// and renames it over prefs.json, so a crash leaves the old file or the new one.
+/// and renames it over prefs.json, so a crash leaves the old file or the new one. A save
+/// fails only on the disk, and never throws.
 /// </summary>
 public sealed class Preferences
 {
@@ -28,6 +31,8 @@ public sealed class Preferences
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private bool _loaded;
     private bool _saveBlocked;
+    // The last save failure logged as an error; the same failure again (a retry) goes to debug.
+    private string? _lastSaveFailure;
 
     /// <param name="directory">Folder of prefs.json; null keeps everything in memory (Save does nothing).</param>
     public Preferences(string? directory)
@@ -92,7 +97,7 @@ public sealed class Preferences
         if (FilePath is null || !IsDirty) return true;
         if (_saveBlocked)
         {
-            Log.Error(Context, $"Not saving: {FilePath} could not be read or moved aside, and is kept as it is.");
+            ReportSaveFailure($"Not saving: {FilePath} could not be read or moved aside, and is kept as it is.");
             return false;
         }
         var temp = FilePath + ".tmp";
@@ -112,14 +117,23 @@ public sealed class Preferences
             }
             File.Move(temp, FilePath, overwrite: true);
             IsDirty = false;
+            if (_lastSaveFailure is not null) Log.Info(Context, $"Saved {FilePath} after an earlier failure.");
+            _lastSaveFailure = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error(Context, $"Could not save {FilePath}: {e.Message}");
+            ReportSaveFailure($"Could not save {FilePath}: {e.Message}");
             try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
             return false;
         }
+    }
+
+    // Callers retry every second while the disk refuses: one error per kind of failure, not one per try.
+    private void ReportSaveFailure(string message)
+    {
+        Log.Write(message == _lastSaveFailure ? LogLevel.Debug : LogLevel.Error, Context, message);
+        _lastSaveFailure = message;
     }
 
     /// <summary>Reads the file now (normally done on first use); a no-op once loaded.</summary>
@@ -129,27 +143,40 @@ public sealed class Preferences
     {
         if (_loaded) return;
         _loaded = true;
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        if (FilePath is null) return;
+        var kind = FileKinds.Of(FilePath);
+        if (kind == FileKind.Missing) return;
 
         string problem;
-        try
+        if (kind is not (FileKind.File or FileKind.Unknown))
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            if (TryParse(bytes, _values, out problem)) return;
+            problem = $"{FileKinds.Describe(kind)}, not a file"; // never opened: a pipe would hold the start
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            problem = $"unreadable ({e.Message})";
+            try
+            {
+                var bytes = File.ReadAllBytes(FilePath);
+                if (TryParse(bytes, _values, out problem)) return;
+            }
+            catch (Exception e)
+            {
+                problem = $"unreadable ({e.Message})";
+            }
         }
         _values.Clear();
-        MoveAside(problem);
+        MoveAside(problem, kind);
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private static bool TryParse(byte[] bytes, Dictionary<string, string> into, out string problem)
     {
+        // A text editor may have put a byte-order mark in front; the JSON reader refuses it.
+        var json = bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0);
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = $"not a JSON object but {doc.RootElement.ValueKind}";
@@ -172,19 +199,27 @@ public sealed class Preferences
             problem = $"not valid JSON ({e.Message})";
             return false;
         }
+        catch (Exception e)
+        {
+            // Bytes that are not UTF-8, or an escape such as \ud800 that is half a character,
+            // fail only when the text is read out.
+            problem = $"not readable as text ({e.Message})";
+            return false;
+        }
     }
 
-    private void MoveAside(string problem)
+    private void MoveAside(string problem, FileKind kind)
     {
         var backup = $"{FilePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
         for (var n = 1; File.Exists(backup) || System.IO.Directory.Exists(backup); n++)
             backup = $"{FilePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
         try
         {
-            File.Move(FilePath!, backup);
+            if (kind == FileKind.Folder) System.IO.Directory.Move(FilePath!, backup);
+            else File.Move(FilePath!, backup);
             Log.Error(Context, $"{FilePath} is {problem}; moved it to {Path.GetFileName(backup)} and started with empty preferences.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             _saveBlocked = true;
             Log.Error(Context, $"{FilePath} is {problem} and could not be moved aside ({e.Message}); using empty preferences and leaving the file untouched.");

@@ -9,24 +9,29 @@ namespace Kovrane.Engine.Tilemaps;
 /// <see cref="Grid"/> on this object or above it, else from <see cref="Geometry"/>; the
 /// map's transform may move and scale it (not rotate it).
 ///
-/// What to draw is worked out only when tiles change (every rule tile re-reads its
-/// neighbours then), and where on screen only when the camera, the screen or the map's
-/// transform moves; a still frame replays the last list of draw calls.
+/// What to draw is worked out only when tiles change, and then only for the changed cells
+/// and their eight neighbours (a rule tile's picture depends on nothing else); where on
+/// screen only when the camera, the screen or the map's transform moves, and then only for
+/// the cells in view. A still frame replays the last list of draw calls.
 /// </summary>
 public sealed class Tilemap : WorldDrawable
 {
     private readonly Dictionary<Vector2Int, TileBase> _tiles = new();
-    private readonly List<Entry> _entries = new();
+    private readonly HashSet<Vector2Int> _dirtyCells = new();
+    // What each cell draws, in a dense block over the used cells' bounds (row-major from
+    // the bottom row); a Sprite of null draws nothing.
+    private Entry[] _cells = Array.Empty<Entry>();
+    private int _bx0, _by0, _bw, _bh, _drawn;
     private DrawCmd[] _cmds = Array.Empty<DrawCmd>();
     private int _cmdCount;
-    private bool _dirty = true;
+    private bool _dirty = true; // everything must be worked out again
     private bool _screenDirty = true;
     private WorldView _lastView;
     private Matrix4x4 _lastMatrix;
     private Color _color = Color.White;
     private GridGeometry? _geometry;
 
-    private readonly record struct Entry(Sprite Sprite, Vector2 Center, Color Color);
+    private readonly record struct Entry(Sprite? Sprite, Vector2 Center, Color Color);
     private readonly record struct DrawCmd(Texture Texture, RectF Source, RectF Dest, Vector2 Origin, Color Tint);
 
     /// <summary>Cell geometry when no <see cref="Grid"/> is on or above the object.</summary>
@@ -68,7 +73,8 @@ public sealed class Tilemap : WorldDrawable
         if (tile is null) { ClearTile(cell); return; }
         if (_tiles.TryGetValue(cell, out var old) && ReferenceEquals(old, tile)) return;
         _tiles[cell] = tile;
-        MarkDirty();
+        MarkCellDirty(cell);
+        RaiseChanged();
     }
 
     public void SetTiles(IEnumerable<Vector2Int> cells, TileBase? tile)
@@ -76,15 +82,17 @@ public sealed class Tilemap : WorldDrawable
         var changed = false;
         foreach (var c in cells)
         {
-            if (tile is null) changed |= _tiles.Remove(c);
-            else if (!_tiles.TryGetValue(c, out var old) || !ReferenceEquals(old, tile)) { _tiles[c] = tile; changed = true; }
+            if (tile is null) { if (_tiles.Remove(c)) { changed = true; MarkCellDirty(c); } }
+            else if (!_tiles.TryGetValue(c, out var old) || !ReferenceEquals(old, tile)) { _tiles[c] = tile; changed = true; MarkCellDirty(c); }
         }
-        if (changed) MarkDirty();
+        if (changed) RaiseChanged();
     }
 
     public void ClearTile(Vector2Int cell)
     {
-        if (_tiles.Remove(cell)) MarkDirty();
+        if (!_tiles.Remove(cell)) return;
+        MarkCellDirty(cell);
+        RaiseChanged();
     }
 
     public void ClearAllTiles()
@@ -97,7 +105,7 @@ public sealed class Tilemap : WorldDrawable
     /// <summary>Asks a cell to pick its picture again at the next draw.</summary>
     public void RefreshTile(Vector2Int cell)
     {
-        if (_tiles.ContainsKey(cell)) _dirty = true;
+        if (_tiles.ContainsKey(cell)) _dirtyCells.Add(cell);
     }
 
     /// <summary>Asks every cell to pick its picture again at the next draw.</summary>
@@ -135,29 +143,69 @@ public sealed class Tilemap : WorldDrawable
     private void MarkDirty()
     {
         _dirty = true;
-        TilesChanged?.Invoke();
+        RaiseChanged();
+    }
+
+    private void RaiseChanged() => TilesChanged?.Invoke();
+
+    private void MarkCellDirty(Vector2Int cell)
+    {
+        if (_dirty) return; // all of it is worked out again anyway
+        for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+                _dirtyCells.Add(new Vector2Int(cell.X + dx, cell.Y + dy));
     }
 
     private void Rebuild()
     {
         _dirty = false;
+        _dirtyCells.Clear();
         _screenDirty = true;
         RebuildCount++;
-        _entries.Clear();
+        _drawn = 0;
+        if (_tiles.Count == 0) { _bw = _bh = 0; return; }
+        var (min, max) = CellBounds!.Value;
+        _bx0 = min.X; _by0 = min.Y;
+        _bw = max.X - min.X + 1; _bh = max.Y - min.Y + 1;
+        var size = _bw * _bh;
+        if (_cells.Length < size) _cells = new Entry[size];
+        else Array.Clear(_cells, 0, size);
         var geo = Geometry;
-        // Rows from the top down, so a lower row's overhang covers the row above it.
-        var cells = _tiles.Keys.ToArray();
-        Array.Sort(cells, static (a, b) => a.Y != b.Y ? b.Y.CompareTo(a.Y) : a.X.CompareTo(b.X));
-        foreach (var cell in cells)
+        foreach (var cell in _tiles.Keys) Evaluate(cell, geo);
+    }
+
+    /// <summary>Works out the changed cells again; a cell outside the block means all of it.</summary>
+    private void Update()
+    {
+        var geo = Geometry;
+        foreach (var cell in _dirtyCells)
         {
-            var tile = _tiles[cell];
-            Sprite? sprite;
-            try { sprite = tile.GetSprite(cell, this); }
-            catch (Exception e) { Log.Error("Tilemap", $"{tile} at {cell} failed: {e.Message}"); continue; }
-            if (sprite is null) continue;
-            var c = tile.Color;
-            _entries.Add(new Entry(sprite, geo.CellCenter(cell), new Color(c.R * _color.R, c.G * _color.G, c.B * _color.B, c.A * _color.A)));
+            if (!_tiles.ContainsKey(cell)) { if (InBlock(cell)) Evaluate(cell, geo); continue; }
+            if (!InBlock(cell)) { _dirty = true; break; }
         }
+        if (_dirty) { Rebuild(); return; }
+        foreach (var cell in _dirtyCells)
+            if (_tiles.ContainsKey(cell)) Evaluate(cell, geo);
+        _dirtyCells.Clear();
+        _screenDirty = true;
+        RebuildCount++;
+    }
+
+    private bool InBlock(Vector2Int c) => c.X >= _bx0 && c.Y >= _by0 && c.X < _bx0 + _bw && c.Y < _by0 + _bh;
+
+    private void Evaluate(Vector2Int cell, in GridGeometry geo)
+    {
+        ref var slot = ref _cells[(cell.Y - _by0) * _bw + (cell.X - _bx0)];
+        if (slot.Sprite is not null) _drawn--;
+        slot = default;
+        if (!_tiles.TryGetValue(cell, out var tile)) return;
+        Sprite? sprite;
+        try { sprite = tile.GetSprite(cell, this); }
+        catch (Exception e) { Log.Error("Tilemap", $"{tile} at {cell} failed: {e.Message}"); return; }
+        if (sprite is null) return;
+        var c = tile.Color;
+        slot = new Entry(sprite, geo.CellCenter(cell), new Color(c.R * _color.R, c.G * _color.G, c.B * _color.B, c.A * _color.A));
+        _drawn++;
     }
 
     private void Reproject(in WorldView view, in Matrix4x4 m)
@@ -166,30 +214,58 @@ public sealed class Tilemap : WorldDrawable
         ReprojectCount++;
         _lastView = view;
         _lastMatrix = m;
-        if (_cmds.Length < _entries.Count) _cmds = new DrawCmd[_entries.Count];
         _cmdCount = 0;
+        if (_drawn == 0 || m.M11 == 0 || m.M22 == 0) return;
+
+        // The cells in view, widened by two for pictures that overhang their cell.
+        var geo = Geometry;
+        var halfW = view.Width * 0.5f / view.PixelsPerUnit;
+        var halfH = view.Height * 0.5f / view.PixelsPerUnit;
+        var cam = view.CameraPosition;
+        var ax = (cam.X - halfW - m.M41) / m.M11;
+        var bx = (cam.X + halfW - m.M41) / m.M11;
+        var ay = (cam.Y - halfH - m.M42) / m.M22;
+        var by = (cam.Y + halfH - m.M42) / m.M22;
+        var lo = geo.LocalToCell(new Vector2(MathF.Min(ax, bx), MathF.Min(ay, by)));
+        var hi = geo.LocalToCell(new Vector2(MathF.Max(ax, bx), MathF.Max(ay, by)));
+        var x0 = Math.Max(_bx0, lo.X - 2);
+        var x1 = Math.Min(_bx0 + _bw - 1, hi.X + 2);
+        var y0 = Math.Max(_by0, lo.Y - 2);
+        var y1 = Math.Min(_by0 + _bh - 1, hi.Y + 2);
+        if (x0 > x1 || y0 > y1) return;
+        var maxCmds = (x1 - x0 + 1) * (y1 - y0 + 1);
+        if (_cmds.Length < maxCmds) _cmds = new DrawCmd[Math.Min(maxCmds * 2, _bw * _bh)];
+
         var sx = m.M11 * view.PixelsPerUnit;
         var sy = m.M22 * view.PixelsPerUnit;
-        foreach (var e in _entries)
+        // Rows from the top down, so a lower row's overhang covers the row above it.
+        for (var y = y1; y >= y0; y--)
         {
-            var size = e.Sprite.WorldSize;
-            var w = size.X * sx;
-            var h = size.Y * sy;
-            var pos = view.ToDevice(e.Center.X * m.M11 + m.M41, e.Center.Y * m.M22 + m.M42);
-            if (!view.MayShow(pos, MathF.Abs(w) + MathF.Abs(h))) continue;
-            var src = e.Sprite.Rect;
-            var pivot = e.Sprite.Pivot;
-            if (w < 0) { w = -w; src = src with { Width = -src.Width }; pivot.X = 1 - pivot.X; }
-            if (h < 0) { h = -h; src = src with { Height = -src.Height }; pivot.Y = 1 - pivot.Y; }
-            _cmds[_cmdCount++] = new DrawCmd(e.Sprite.Texture, src, new RectF(pos.X, pos.Y, w, h),
-                new Vector2(pivot.X * w, (1 - pivot.Y) * h), e.Color);
+            var row = (y - _by0) * _bw - _bx0;
+            for (var x = x0; x <= x1; x++)
+            {
+                ref readonly var e = ref _cells[row + x];
+                if (e.Sprite is not { } sprite) continue;
+                var size = sprite.WorldSize;
+                var w = size.X * sx;
+                var h = size.Y * sy;
+                var pos = view.ToDevice(e.Center.X * m.M11 + m.M41, e.Center.Y * m.M22 + m.M42);
+                if (!view.MayShow(pos, MathF.Abs(w) + MathF.Abs(h))) continue;
+                var src = sprite.Rect;
+                var pivot = sprite.Pivot;
+                if (w < 0) { w = -w; src = src with { Width = -src.Width }; pivot.X = 1 - pivot.X; }
+                if (h < 0) { h = -h; src = src with { Height = -src.Height }; pivot.Y = 1 - pivot.Y; }
+                _cmds[_cmdCount++] = new DrawCmd(sprite.Texture, src, new RectF(pos.X, pos.Y, w, h),
+                    new Vector2(pivot.X * w, (1 - pivot.Y) * h), e.Color);
+            }
         }
     }
 
     public override void Draw(IGraphicsDevice device, in WorldView view)
     {
         if (_dirty) Rebuild();
-        if (_entries.Count == 0) return;
+        else if (_dirtyCells.Count > 0) Update();
+        if (_drawn == 0) return;
         var m = Transform.LocalToWorld;
         if (_screenDirty || !_lastView.Equals(view) || m != _lastMatrix) Reproject(view, m);
         if (Material is not null) device.BeginMaterial(Material);

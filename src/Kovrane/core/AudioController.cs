@@ -6,7 +6,9 @@ namespace Kovrane.Core;
 /// The app's sound: one source for the music loop and one for every effect. The settings'
 /// switches arrive as source volumes; one-shots can be throttled so the same clip does
 /// not repeat within <see cref="AudioReplayInterval"/>. Clips and sources are set by the
-/// scene (see <see cref="LoadClips"/>); an unset clip plays nothing.
+/// scene (see <see cref="LoadClips"/>); an unset clip plays nothing. The clips it loaded
+/// itself are freed when it is destroyed, so a restart or a second start scene does not
+/// keep a second decoded copy of every sound.
 /// </summary>
 public sealed class AudioController : Component
 {
@@ -46,8 +48,9 @@ public sealed class AudioController : Component
     /// </summary>
     public bool PlayMusicOnStart;
 
-    private Dictionary<int, float> _lastPlayedAudios = null!;
+    private Dictionary<int, double> _lastPlayedAudios = null!;
     private readonly List<int> _expired = new();
+    private readonly List<AudioClip> _loadedClips = new();
     private bool _isMusicEnabled;
 
     /// <summary>Folder the eight clips load from when the controller is created; null leaves the clip fields as set.</summary>
@@ -55,7 +58,7 @@ public sealed class AudioController : Component
 
     protected override void OnCreate()
     {
-        _lastPlayedAudios = new Dictionary<int, float>();
+        _lastPlayedAudios = new Dictionary<int, double>();
         // A start that is already being abandoned (bad content) plays no sound: load nothing.
         if (ClipFolder is not null && !Runtime.Current.QuitRequested) LoadClips(ClipFolder);
     }
@@ -78,8 +81,14 @@ public sealed class AudioController : Component
     /// </summary>
     public void LoadClips(string folder)
     {
+        UnloadClips();
         var device = Runtime.Current.Audio;
-        AudioClip? Load(string file) => device.LoadClip(Path.Combine(folder, file));
+        AudioClip? Load(string file)
+        {
+            var clip = device.LoadClip(Path.Combine(folder, file));
+            if (clip is not null) _loadedClips.Add(clip);
+            return clip;
+        }
         AudioMusic = Load(ClipFiles[0].File);
         AudioButtonClick = Load(ClipFiles[1].File);
         AudioButtonClickUp = Load(ClipFiles[2].File);
@@ -88,6 +97,20 @@ public sealed class AudioController : Component
         AudioSummonCharacter = Load(ClipFiles[5].File);
         AudioSummonSkill = Load(ClipFiles[6].File);
         AudioUpgradeSkills = Load(ClipFiles[7].File);
+    }
+
+    protected override void OnDestroy() => UnloadClips();
+
+    // Only what LoadClips loaded: clips set from outside belong to whoever loaded them.
+    private void UnloadClips()
+    {
+        if (_loadedClips.Count == 0) return;
+        if (Runtime.HasCurrent)
+        {
+            var device = Runtime.Current.Audio;
+            foreach (var clip in _loadedClips) device.UnloadClip(clip);
+        }
+        _loadedClips.Clear();
     }
 
     public void EnableMusic(bool isEnabled)
@@ -110,7 +133,7 @@ public sealed class AudioController : Component
         if (clip is null) return;
         if (_lastPlayedAudios.ContainsKey(clip.InstanceId)) return;
         GameplayAudioSource?.PlayOneShot(clip, volume);
-        _lastPlayedAudios[clip.InstanceId] = Time.GameTime;
+        _lastPlayedAudios[clip.InstanceId] = Time.GameTimeAsDouble;
     }
 
     public void PlayAudioClick() => GameplayAudioSource?.PlayOneShot(AudioButtonClick, 1f);
@@ -149,7 +172,7 @@ public sealed class AudioController : Component
     protected override void OnUpdate()
     {
         if (_lastPlayedAudios.Count == 0) return;
-        var now = Time.GameTime;
+        var now = Time.GameTimeAsDouble;
         foreach (var (id, playedAt) in _lastPlayedAudios)
             if (now - playedAt >= AudioReplayInterval) _expired.Add(id);
         foreach (var id in _expired) _lastPlayedAudios.Remove(id);

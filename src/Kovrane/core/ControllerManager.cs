@@ -14,6 +14,7 @@ namespace Kovrane.Core;
 public sealed class ControllerManager : Component
 {
     public static ControllerManager? Instance;
+    /// <summary>The window's width and height in pixels when the registry was created.</summary>
     public static Vector2 OrginalResolution;
 
     // Long-lived controllers, set by the start scene's builder (in this order).
@@ -35,7 +36,7 @@ public sealed class ControllerManager : Component
         runtime.Screen.NeverSleep = true;
         runtime.Input.MultiTouchEnabled = false;
         GameRandom.InitState(DateTime.Now.Millisecond);
-        OrginalResolution = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        OrginalResolution = new Vector2(runtime.Screen.WindowWidth, runtime.Screen.WindowHeight); // the window's pixels, not the virtual screen
 
         if (Instance is null)
         {

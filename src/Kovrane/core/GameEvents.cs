@@ -5,7 +5,8 @@ namespace Kovrane.Core;
 /// <summary>
 /// Game-wide events that the services listen to. Game code raises them through the
 /// raisers below without knowing who listens. A raise calls the listeners present when
-/// it starts, in the order they were added; with no listener it does nothing.
+/// it starts, in the order they were added; with no listener it does nothing. A listener
+/// that throws is logged and the later ones still run.
 /// </summary>
 public static class GameEvents
 {
@@ -25,18 +26,20 @@ public static class GameEvents
     public static event Action<GameState, string, int, int>? OnExitGame;
     public static event Action? OnFirstSessionRCFetched;
 
-    public static void SessionEnded() => OnSessionEnded?.Invoke();
-    public static void PlayTime30Seconds() => OnPlayTime30Seconds?.Invoke();
+    public static void SessionEnded() => Listeners.Raise(OnSessionEnded, "GameEvents.OnSessionEnded");
+    public static void PlayTime30Seconds() => Listeners.Raise(OnPlayTime30Seconds, "GameEvents.OnPlayTime30Seconds");
 
     public static void PlayHighScore(int highestDay, int durationRT, int durationGame, int playCount) =>
-        OnPlayHighScore?.Invoke(highestDay, durationRT, durationGame, playCount);
+        Listeners.Raise(OnPlayHighScore, highestDay, durationRT, durationGame, playCount, "GameEvents.OnPlayHighScore");
 
-    public static void ChoiceSelected(string choice, int playCount) => OnChoiceSelected?.Invoke(choice, playCount);
+    public static void ChoiceSelected(string choice, int playCount) =>
+        Listeners.Raise(OnChoiceSelected, choice, playCount, "GameEvents.OnChoiceSelected");
 
-    public static void CharacterDragged(int timeElapsed, int dragCount) => OnCharacterDragged?.Invoke(timeElapsed, dragCount);
+    public static void CharacterDragged(int timeElapsed, int dragCount) =>
+        Listeners.Raise(OnCharacterDragged, timeElapsed, dragCount, "GameEvents.OnCharacterDragged");
 
     public static void ExitGame(GameState gameState, string activePopup, int baseHP, int playCount) =>
-        OnExitGame?.Invoke(gameState, activePopup, baseHP, playCount);
+        Listeners.Raise(OnExitGame, gameState, activePopup, baseHP, playCount, "GameEvents.OnExitGame");
 
-    public static void FirstSessionRCFetched() => OnFirstSessionRCFetched?.Invoke();
+    public static void FirstSessionRCFetched() => Listeners.Raise(OnFirstSessionRCFetched, "GameEvents.OnFirstSessionRCFetched");
 }

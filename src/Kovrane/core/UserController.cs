@@ -6,7 +6,12 @@ namespace Kovrane.Core;
 /// Loads and verifies the saved profile once per app start, hands out typed getters and
 /// setters, writes the whole record back after each change and flushes the preferences
 /// to disk at most once per second when a change asked for it. Pending changes also
-/// reach the disk when the app is paused, loses focus or quits.
+/// reach the disk when the app is paused, loses focus or quits; a write the disk refused
+/// is tried again at the next one-second window.
+///
+/// The data can never make a save fail: counters stop at their maximum, a revenue setter
+/// given NaN or an infinity keeps its old value, and such a value read from a stored
+/// profile becomes 0 (the stored text is kept under a backup key).
 /// </summary>
 public sealed class UserController : SavingController
 {
@@ -22,7 +27,8 @@ public sealed class UserController : SavingController
     public bool IsPlayedGameInSession { get; set; }
 
     private User? _currentUser;
-    private float _lastSaveTime = -1f;
+    // Seconds of game time, in double precision so the throttle keeps time on long uptimes.
+    private double _lastSaveTime = -1;
     private bool _shouldSave;
     // A plain save wrote the keys but nothing has flushed them to disk yet.
     private bool _hasUnflushedChanges;
@@ -51,7 +57,7 @@ public sealed class UserController : SavingController
 
     public void IncreaseSessionCount()
     {
-        CurrentUser.SessionCount++;
+        if (CurrentUser.SessionCount < int.MaxValue) CurrentUser.SessionCount++;
         SaveUser(true);
     }
 
@@ -87,7 +93,7 @@ public sealed class UserController : SavingController
                 Log.Warning(Context, $"The saved profile does not match its digest; it is kept under \"{backup}\" and a new profile starts.");
                 return new User();
             }
-            return ParseOrNew(text, text, storedHash);
+            return ParseOrNew(text, text, UserHashKey, storedHash);
         }
 
         // No digest beside it: the old enciphered form.
@@ -102,24 +108,37 @@ public sealed class UserController : SavingController
             Log.Error(Context, $"The saved profile could not be deciphered ({e.GetType().Name}); it is kept under \"{backup}\" and a new profile starts.");
             return new User();
         }
-        return ParseOrNew(plain, text, null);
+        return ParseOrNew(plain, text, null, null);
     }
 
-    private static User ParseOrNew(string json, string storedText, string? storedHash)
+    private static User ParseOrNew(string json, string storedText, string? hashKey, string? storedHash)
     {
+        User user;
         try
         {
-            var user = SaveJson.Read<User>(json);
-            user.PendingPurchases ??= new List<PendingPurchase>();
-            user.PendingPurchases.RemoveAll(static p => p is null);
-            return user;
+            user = SaveJson.Read<User>(json);
         }
         catch (FormatException e)
         {
-            var backup = SaveBackup.Keep(UserKey, storedText, storedHash is null ? null : UserHashKey, storedHash);
+            var backup = SaveBackup.Keep(UserKey, storedText, hashKey, storedHash);
             Log.Error(Context, $"The saved profile could not be read ({e.Message}); it is kept under \"{backup}\" and a new profile starts.");
             return new User();
         }
+        user.PendingPurchases ??= new List<PendingPurchase>();
+        user.PendingPurchases.RemoveAll(static p => p is null);
+
+        // A number too large for a double (1e400) reads as an infinity, which no JSON writer
+        // can write back: it becomes 0, and the text as stored is kept beside the profile.
+        var zeroed = new List<string>();
+        if (!double.IsFinite(user.AdRevenue)) { user.AdRevenue = 0; zeroed.Add(nameof(User.AdRevenue)); }
+        if (!double.IsFinite(user.TotalRevenue)) { user.TotalRevenue = 0; zeroed.Add(nameof(User.TotalRevenue)); }
+        if (!double.IsFinite(user.IAPRevenue)) { user.IAPRevenue = 0; zeroed.Add(nameof(User.IAPRevenue)); }
+        if (zeroed.Count > 0)
+        {
+            var backup = SaveBackup.Keep(UserKey, storedText, hashKey, storedHash);
+            Log.Warning(Context, $"The saved profile holds a number out of range in {string.Join(", ", zeroed)}; it now reads 0, and the stored text is kept under \"{backup}\".");
+        }
+        return user;
     }
 
     /// <summary>Writes both keys; a forced save also asks for the next throttled disk flush.</summary>
@@ -135,7 +154,7 @@ public sealed class UserController : SavingController
     protected override void OnUpdate()
     {
         if (!_shouldSave) return;
-        var now = Time.GameTime;
+        var now = Time.GameTimeAsDouble;
         if (now - _lastSaveTime < 1f) return;
         _lastSaveTime = now;
         _shouldSave = false;
@@ -146,14 +165,16 @@ public sealed class UserController : SavingController
     {
         if (!_shouldSave && !_hasUnflushedChanges) return;
         _shouldSave = false;
-        if (Runtime.HasCurrent) _lastSaveTime = Time.GameTime;
+        if (Runtime.HasCurrent) _lastSaveTime = Time.GameTimeAsDouble;
         FlushToDisk();
     }
 
     private void FlushToDisk()
     {
-        // A failed write is logged by the store; the changes stay pending for the next chance.
+        // A failed write is logged by the store. The changes stay pending, and the throttle
+        // tries again at its next window.
         if (Prefs.Save()) _hasUnflushedChanges = false;
+        else _shouldSave = true;
     }
 
     // ---- getters and setters ----
@@ -178,17 +199,36 @@ public sealed class UserController : SavingController
     public void SetRateUsSubmitted(bool submitted) { CurrentUser.IsRateUsSubmitted = submitted; SaveUser(false); }
 
     public double GetAdRevenue() => CurrentUser.AdRevenue;
-    public void SetAdRevenue(double revenue) { CurrentUser.AdRevenue = revenue; SaveUser(false); }
+    public void SetAdRevenue(double revenue)
+    {
+        if (!IsStorable(revenue, nameof(User.AdRevenue), CurrentUser.AdRevenue)) return;
+        CurrentUser.AdRevenue = revenue;
+        SaveUser(false);
+    }
 
     // These three change the profile in memory; the next save of anything writes them.
     public int GetRegisterTime() => CurrentUser.RegisterTime;
     public void SetRegisterTime(int time) => CurrentUser.RegisterTime = time;
 
     public double GetTotalRevenue() => CurrentUser.TotalRevenue;
-    public void SetTotalRevenue(double rev) => CurrentUser.TotalRevenue = rev;
+    public void SetTotalRevenue(double rev)
+    {
+        if (IsStorable(rev, nameof(User.TotalRevenue), CurrentUser.TotalRevenue)) CurrentUser.TotalRevenue = rev;
+    }
 
     public double GetIAPRevenue() => CurrentUser.IAPRevenue;
-    public void SetIAPRevenue(double rev) => CurrentUser.IAPRevenue = rev;
+    public void SetIAPRevenue(double rev)
+    {
+        if (IsStorable(rev, nameof(User.IAPRevenue), CurrentUser.IAPRevenue)) CurrentUser.IAPRevenue = rev;
+    }
+
+    // JSON has no NaN or infinity: such a value would make every later save of the session fail.
+    private static bool IsStorable(double value, string field, double kept)
+    {
+        if (double.IsFinite(value)) return true;
+        Log.Warning(Context, FormattableString.Invariant($"{field} cannot be set to {value}; it keeps {kept}."));
+        return false;
+    }
 
     public int GetGem() => CurrentUser.Gem;
     public void SetGem(int gem)
@@ -196,7 +236,7 @@ public sealed class UserController : SavingController
         var old = CurrentUser.Gem;
         CurrentUser.Gem = gem;
         SaveUser(true);
-        GemChanged?.Invoke(old, gem);
+        Listeners.Raise(GemChanged, old, gem, "UserController.GemChanged");
     }
 
     public int GetRegisterLocalTime() => CurrentUser.RegisterLocalTime;

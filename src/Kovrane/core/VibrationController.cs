@@ -10,7 +10,7 @@ namespace Kovrane.Core;
 public class VibrationController : Component
 {
     private SettingsController? _settingsController;
-    private float _lastHapticTime = -1f;
+    private double _lastHapticTime = -1;
     private readonly float _hapticFrequency = 0.2f;
 
     /// <summary>Where feedback goes; the desktop has no vibrator and only logs.</summary>
@@ -40,8 +40,8 @@ public class VibrationController : Component
     public virtual void TriggerHaptic()
     {
         if (IsMuted) return;
-        var now = Time.GameTime;
-        if (_lastHapticTime != -1f && now - _lastHapticTime < _hapticFrequency) return;
+        var now = Time.GameTimeAsDouble;
+        if (_lastHapticTime != -1 && now - _lastHapticTime < _hapticFrequency) return;
         _lastHapticTime = now;
         Haptics.Vibrate(20, 120);
     }

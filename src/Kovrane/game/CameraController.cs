@@ -52,7 +52,7 @@ public sealed class CameraController : Component
     private int _activePointerId = -1;
     private Vector2 _pointerDownScreen;
     private Vector2 _lastScreenPos;
-    private float _pointerDownTime;
+    private double _pointerDownTime;
     private Vector3 _dragVelocity;
     private bool _isMomentumActive;
     private Vector3[] _velBuffer = new Vector3[5];
@@ -258,7 +258,7 @@ public sealed class CameraController : Component
         _activePointerId = id;
         _pointerDownScreen = position;
         _lastScreenPos = position;
-        _pointerDownTime = Time.UnscaledTime;
+        _pointerDownTime = Time.UnscaledTimeAsDouble;
         _isDragging = _dragStarted = false;
         _isMomentumActive = false;
         _ignoreDragUntilRelease = IsPointerOverUI(id);
@@ -299,7 +299,7 @@ public sealed class CameraController : Component
         else if (_isDragging)
         {
             var v = ReleaseVelocity();
-            var pressTime = Time.UnscaledTime - _pointerDownTime;
+            var pressTime = (float)(Time.UnscaledTimeAsDouble - _pointerDownTime);
             var moved = Vector2.Distance(_pointerDownScreen, _lastScreenPos);
             if (pressTime >= MinTapTimeForMomentum || moved >= MinDragPixelsForMomentum)
             {

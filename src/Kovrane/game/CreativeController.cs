@@ -38,18 +38,18 @@ public sealed class CreativeController : Component
     public Template? CustomEnemyTemplate;
     public bool DisableDamageUI;
     public bool EnableCustomEnemyCount;
-    public int CustomEnemyCount = 60;
+    [ValueRange(0)] public int CustomEnemyCount = 60;
     public bool EnableCustomEnemySpawnPoint;
     public Vector3 CustomEnemySpawnPoint;
     public bool EnableSpawnDelay;
-    public float SpawnDelay;
+    [ValueRange(0)] public float SpawnDelay;
     public bool EnableSpawnInterval;
     public bool EnableEnemyHPIncrease;
-    public List<int> EnemyHPs = new();
-    public int EnemyHPIncreaseInterval;
-    public float SpawnInterval;
+    [ValueRange(0)] public List<int> EnemyHPs = new();
+    [ValueRange(0)] public int EnemyHPIncreaseInterval;
+    [ValueRange(0)] public float SpawnInterval;
     public bool EnableEnemySpawnDistance;
-    public float EnemySpawnDistance;
+    [ValueRange(0)] public float EnemySpawnDistance;
 
     /// <summary>The recording file to read when the controller is created; null leaves the mode off.</summary>
     public static string? RecordingFilePath { get; set; }
@@ -129,10 +129,14 @@ public sealed class CreativeController : Component
     /// Reads the switches from a recording file: a JSON object whose keys are the switch
     /// names (camelCase or as written here). Unit lists name unit ids, card lists name card
     /// titles, templates name template keys, a position is [x, y, z]. Any fault in the file
-    /// logs one error and leaves every switch at its default, so the mode is off.
+    /// logs one error and leaves every switch at its default, so the mode is off. A path
+    /// that names a pipe, device or folder is refused without being opened.
     /// </summary>
     public bool LoadRecordingFile(string path, GameResources? resources, TemplateCatalog templates)
     {
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.File or FileKind.Unknown))
+            return Fail(path, kind == FileKind.Missing ? "does not exist" : $"is {FileKinds.Describe(kind)}, not a file");
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -154,7 +158,8 @@ public sealed class CreativeController : Component
             {
                 var field = SwitchFields.FirstOrDefault(f => string.Equals(f.Name, property.Name, StringComparison.OrdinalIgnoreCase));
                 if (field is null) return Fail(source, $"unknown switch \"{property.Name}\"");
-                if (!TryConvert(field.FieldType, property.Value, resources, templates, out var value, out var problem))
+                if (!TryConvert(field.FieldType, property.Value, resources, templates, out var value, out var problem)
+                    || !InRange(field, property.Value, out problem))
                     return Fail(source, $"switch \"{property.Name}\": {problem}");
                 values.Add((field, value));
             }
@@ -184,6 +189,49 @@ public sealed class CreativeController : Component
         foreach (var f in SwitchFields) f.SetValue(this, f.GetValue(defaults));
     }
 
+    /// <summary>Counts, times and distances are 0 or more; a list's range holds for each entry.</summary>
+    private static bool InRange(FieldInfo field, JsonElement e, out string problem)
+    {
+        problem = "";
+        if (field.GetCustomAttribute<ValueRangeAttribute>() is not { } range) return true;
+        foreach (var number in e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : Enumerable.Repeat(e, 1))
+        {
+            if (!range.Holds(number.GetDouble()))
+            {
+                problem = $"is {number.GetRawText()}; it must be {range.Describe()}";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A number that a float field can hold: finite and within the float range.</summary>
+    private static bool TryReadFloat(JsonElement e, out float value, out string problem)
+    {
+        value = 0;
+        problem = "";
+        if (e.ValueKind != JsonValueKind.Number) { problem = "needs a number"; return false; }
+        if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+        {
+            problem = $"is {e.GetRawText()}, which is out of range";
+            return false;
+        }
+        value = (float)d;
+        return true;
+    }
+
+    /// <summary>A whole number that an int field can hold.</summary>
+    private static bool TryReadInt(JsonElement e, out int value, out string problem, string need = "needs a whole number")
+    {
+        value = 0;
+        problem = "";
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value)) return true;
+        problem = e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && (!double.IsFinite(d) || d == Math.Floor(d))
+            ? $"is {e.GetRawText()}, which is out of range"
+            : need;
+        return false;
+    }
+
     private static bool TryConvert(Type type, JsonElement e, GameResources? resources, TemplateCatalog templates, out object? value, out string problem)
     {
         value = null;
@@ -195,24 +243,37 @@ public sealed class CreativeController : Component
                 value = e.GetBoolean();
                 return true;
             case var t when t == typeof(int):
-                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) { problem = "needs a whole number"; return false; }
+                if (!TryReadInt(e, out var i, out problem)) return false;
                 value = i;
                 return true;
             case var t when t == typeof(float):
-                if (e.ValueKind != JsonValueKind.Number) { problem = "needs a number"; return false; }
-                value = e.GetSingle();
+                if (!TryReadFloat(e, out var f, out problem)) return false;
+                value = f;
                 return true;
             case var t when t == typeof(Vector3):
+            {
                 if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (2 or 3) || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
                 { problem = "needs a position [x, y] or [x, y, z]"; return false; }
-                var p = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                value = new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0f);
+                var p = new float[3];
+                var n = 0;
+                foreach (var x in e.EnumerateArray())
+                    if (!TryReadFloat(x, out p[n++], out problem)) { problem = $"[{n - 1}] {problem}"; return false; }
+                value = new Vector3(p[0], p[1], p[2]);
                 return true;
+            }
             case var t when t == typeof(List<int>):
-                if (e.ValueKind != JsonValueKind.Array || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out _)))
-                { problem = "needs a list of whole numbers"; return false; }
-                value = e.EnumerateArray().Select(x => x.GetInt32()).ToList();
+            {
+                if (e.ValueKind != JsonValueKind.Array) { problem = "needs a list of whole numbers"; return false; }
+                var list = new List<int>();
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (!TryReadInt(x, out var entry, out problem, "needs a list of whole numbers"))
+                    { problem = $"[{list.Count}] {problem}"; return false; }
+                    list.Add(entry);
+                }
+                value = list;
                 return true;
+            }
             case var t when t == typeof(List<CharacterData>):
             {
                 if (e.ValueKind != JsonValueKind.Array) { problem = "needs a list of unit ids"; return false; }

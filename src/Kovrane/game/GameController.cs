@@ -16,11 +16,14 @@ public sealed class GameController : Component
 
     public static GameController? Instance;
 
-    /// <summary>Raised with the new state by every state change.</summary>
+    /// <summary>Raised with the new state by every state change; a listener that throws is logged and the rest still run.</summary>
     public static event Action<GameState>? StateChanged;
 
     public int GameStartTime;
-    public float GameDuration;
+
+    /// <summary>Seconds of game time of the run; summed in double precision so a long run keeps time.</summary>
+    public float GameDuration => (float)_gameDuration;
+    private double _gameDuration;
 
     private GameState _currentState = GameState.Starter;
 
@@ -67,7 +70,7 @@ public sealed class GameController : Component
             App.OpenScene(App.GameplayScene);
 
         if (_currentState != GameState.EndGame)
-            GameDuration += Time.DeltaTime;
+            _gameDuration += Time.DeltaTime;
     }
 
     /// <summary>
@@ -83,7 +86,7 @@ public sealed class GameController : Component
             return;
         }
         _currentState = state;
-        StateChanged?.Invoke(state);
+        Listeners.Raise(StateChanged, state, "GameController.StateChanged");
     }
 
     public void PauseGame(bool isPaused) => ChangeState(isPaused ? GameState.Paused : GameState.Playing);

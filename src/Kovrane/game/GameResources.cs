@@ -26,6 +26,13 @@ public sealed class GameResources : Component
     public Template? BaseTemplate;
     public List<BonusTileData> BonusTileDatas = new();
 
+    /// <summary>The sprite sheets and their clips (data/animations.json).</summary>
+    public AnimationLibrary Animations = AnimationLibrary.Empty;
+    /// <summary>The 9-slice borders of the interface pictures (data/ui.json).</summary>
+    public UiSlices UiSlices = UiSlices.Empty;
+    /// <summary>The island and fog sheets' layout (data/tiles.json); null until the content is loaded.</summary>
+    public BoardTiles.Layout? TileLayout;
+
     private Dictionary<int, CharacterData> _characterDataDictionary = new();
 
     /// <summary>
@@ -71,8 +78,8 @@ public sealed class GameResources : Component
     }
 
     /// <summary>
-    /// Reads units, cards and bonus tiles from <paramref name="dataDirectory"/> and makes
-    /// them the content. Nothing changes unless all three files are sound.
+    /// Reads every content file from <paramref name="dataDirectory"/> and makes them the
+    /// content. Nothing changes unless all the files are sound.
     /// </summary>
     /// <exception cref="GameDataException">A file is missing or malformed, or an entry is wrong.</exception>
     public void Load(string dataDirectory, TemplateCatalog? templates = null)
@@ -82,6 +89,9 @@ public sealed class GameResources : Component
         ChoiceDatas = content.Choices;
         BonusTileDatas = content.BonusTiles;
         BaseTemplate = content.BaseTemplate;
+        Animations = content.Animations;
+        UiSlices = content.UiSlices;
+        TileLayout = content.TileLayout;
         BuildLookup();
     }
 
@@ -221,60 +231,45 @@ public sealed record GameContent(
     List<CharacterData> Characters,
     List<ChoiceData> Choices,
     List<BonusTileData> BonusTiles,
-    Template? BaseTemplate);
+    Template? BaseTemplate)
+{
+    /// <summary>The sprite sheets and their clips, from data/animations.json.</summary>
+    public AnimationLibrary Animations { get; init; } = AnimationLibrary.Empty;
+
+    /// <summary>The 9-slice borders of the interface pictures, from data/ui.json.</summary>
+    public UiSlices UiSlices { get; init; } = UiSlices.Empty;
+
+    /// <summary>The island and fog sheets' layout, from data/tiles.json.</summary>
+    public BoardTiles.Layout? TileLayout { get; init; }
+}
 
 /// <summary>
-/// Reads and checks the three content files. Keys are the records' field names with a
-/// lower-case first letter; enumerations are written by member name. Unknown keys are
-/// refused, so a misspelt field does not silently fall back to its default.
+/// Reads and checks every content file of data/: units, cards and bonus tiles, the sprite sheets'
+/// clips, the interface slices and the board tiles' layout. The file shapes and their checks are
+/// in <see cref="ContentReader"/>; what one file's entries must agree on among themselves or with
+/// another file is checked here.
 /// </summary>
 public static class GameDataLoader
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
-
     public static GameContent Load(string dataDirectory, TemplateCatalog templates)
     {
-        var units = Read<UnitsFile>(dataDirectory, GameResources.UnitsFileName);
-        var cards = Read<CardsFile>(dataDirectory, GameResources.CardsFileName);
-        var tiles = Read<BonusTilesFile>(dataDirectory, GameResources.BonusTilesFileName);
+        var units = ContentReader.Read<UnitsFile>(dataDirectory, GameResources.UnitsFileName);
+        var cards = ContentReader.Read<CardsFile>(dataDirectory, GameResources.CardsFileName);
+        var tiles = ContentReader.Read<BonusTilesFile>(dataDirectory, GameResources.BonusTilesFileName);
 
         var (characters, baseTemplate) = BuildUnits(units, templates);
         var byId = characters.ToDictionary(c => c.CharacterId);
         var choices = BuildCards(cards, templates, byId);
         var bonusTiles = BuildBonusTiles(tiles);
-        return new GameContent(characters, choices, bonusTiles, baseTemplate);
+        return new GameContent(characters, choices, bonusTiles, baseTemplate)
+        {
+            Animations = AnimationLibrary.Load(dataDirectory),
+            UiSlices = UiSlices.Load(dataDirectory),
+            TileLayout = BoardTiles.LoadLayout(dataDirectory),
+        };
     }
 
-    private static T Read<T>(string dataDirectory, string fileName) where T : class
-    {
-        var file = FileLabel(fileName);
-        var path = Path.Combine(dataDirectory, fileName);
-        if (!File.Exists(path)) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new GameDataException($"{file}: the file cannot be read: {e.Message}", e);
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<T>(text, Options)
-                ?? throw new GameDataException($"{file}: the file holds null instead of an object");
-        }
-        catch (JsonException e)
-        {
-            throw new GameDataException($"{file}: malformed: {e.Message}", e);
-        }
-    }
-
-    private static string FileLabel(string fileName) => "data/" + fileName;
+    private static string FileLabel(string fileName) => ContentReader.FileLabel(fileName);
 
     private static (List<CharacterData>, Template?) BuildUnits(UnitsFile file, TemplateCatalog templates)
     {
@@ -289,8 +284,6 @@ public static class GameDataLoader
             if (seen.TryGetValue(e.CharacterId, out var first))
                 throw new GameDataException($"{where}: unit id {e.CharacterId} is already used by units[{first.Index}] (\"{first.Entry.Name}\")");
             seen[e.CharacterId] = (i, e);
-            if (e.Role is { } role && !Enum.IsDefined(role))
-                throw new GameDataException($"{where}: unknown role {role}");
 
             list.Add(new CharacterData
             {
@@ -334,6 +327,8 @@ public static class GameDataLoader
     {
         var label = FileLabel(GameResources.CardsFileName);
         var entries = file.Cards ?? throw new GameDataException($"{label}: the \"cards\" list is missing");
+        // With no card a level-up could never offer a choice.
+        if (entries.Count == 0) throw new GameDataException($"{label}: the \"cards\" list is empty; a level-up needs cards to offer");
         var list = new List<ChoiceData>(entries.Count);
         for (var i = 0; i < entries.Count; i++)
         {
@@ -366,13 +361,16 @@ public static class GameDataLoader
         var label = FileLabel(GameResources.BonusTilesFileName);
         var entries = file.BonusTiles ?? throw new GameDataException($"{label}: the \"bonusTiles\" list is missing");
         var list = new List<BonusTileData>(entries.Count);
+        var kinds = new Dictionary<BonusTileType, int>();
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i] ?? throw new GameDataException($"{label}: bonusTiles[{i}]: the entry is null");
             var where = $"{label}: bonusTiles[{i}] ({e.BonusTileType})";
             if (e.UpgradeModel is null) throw new GameDataException($"{where}: the tile has no \"upgradeModel\"");
-            if (!(e.Probability >= 0) || float.IsInfinity(e.Probability))
-                throw new GameDataException($"{where}: the probability must be a weight of 0 or more, not {e.Probability}");
+            // A kind listed twice would take two shares of the weighted pick under one name.
+            if (kinds.TryGetValue(e.BonusTileType, out var firstIndex))
+                throw new GameDataException($"{where}: the kind {e.BonusTileType} is already listed at bonusTiles[{firstIndex}]");
+            kinds[e.BonusTileType] = i;
             var color = Color.White;
             if (e.Color is { } hex && !Color.TryParseHex(hex, out color))
                 throw new GameDataException($"{where}: the colour \"{hex}\" is not #RRGGBB or #RRGGBBAA");
@@ -403,20 +401,21 @@ public static class GameDataLoader
         public List<UnitEntry?>? Units { get; set; }
     }
 
+    [EntryLabel("id {characterId}", "\"{name}\"")]
     private sealed class UnitEntry
     {
         [JsonRequired] public int CharacterId { get; set; }
         public string? Name { get; set; }
         public string? Description { get; set; }
-        public float Radius { get; set; }
-        [JsonPropertyName("baseATK")] public float BaseATK { get; set; }
-        [JsonPropertyName("baseHP")] public float BaseHP { get; set; }
-        [JsonPropertyName("baseASPD")] public float BaseASPD { get; set; }
-        public float MoveSpeed { get; set; }
+        [ValueRange(0)] public float Radius { get; set; }
+        [JsonPropertyName("baseATK"), ValueRange(0)] public float BaseATK { get; set; }
+        [JsonPropertyName("baseHP"), ValueRange(0)] public float BaseHP { get; set; }
+        [JsonPropertyName("baseASPD"), ValueRange(0)] public float BaseASPD { get; set; }
+        [ValueRange(0)] public float MoveSpeed { get; set; }
         public float RotateSpeed { get; set; }
-        public float AttackDistance { get; set; }
-        public float ProjectileSpeed { get; set; }
-        public float AreaDamageRadius { get; set; }
+        [ValueRange(0)] public float AttackDistance { get; set; }
+        [ValueRange(0)] public float ProjectileSpeed { get; set; }
+        [ValueRange(0)] public float AreaDamageRadius { get; set; }
         public string? Sprite { get; set; }
         public string? Template { get; set; }
         public string? ProjectileTemplate { get; set; }
@@ -425,9 +424,9 @@ public static class GameDataLoader
         public CharacterRarity Rarity { get; set; } = CharacterRarity.Common;
         public List<string>? HitAudios { get; set; }
         public string? HitAudio { get; set; }
-        public float HitAudioVolume { get; set; } = 1f;
+        [ValueRange(0)] public float HitAudioVolume { get; set; } = 1f;
         public string? ProjectileHitAudio { get; set; }
-        public float ProjectileHitAudioVolume { get; set; } = 1f;
+        [ValueRange(0)] public float ProjectileHitAudioVolume { get; set; } = 1f;
         public bool IsPlayerCharacter { get; set; }
         public CharacterRole? Role { get; set; }
     }
@@ -437,6 +436,7 @@ public static class GameDataLoader
         public List<CardEntry?>? Cards { get; set; }
     }
 
+    [EntryLabel("\"{title}\"")]
     private sealed class CardEntry
     {
         public string? Title { get; set; }
@@ -469,11 +469,12 @@ public static class GameDataLoader
         public List<BonusTileEntry?>? BonusTiles { get; set; }
     }
 
+    [EntryLabel("{bonusTileType}")]
     private sealed class BonusTileEntry
     {
         public string? Tile { get; set; }
         [JsonRequired] public BonusTileType BonusTileType { get; set; }
-        public float Probability { get; set; }
+        [ValueRange(0)] public float Probability { get; set; }
         public string? Color { get; set; }
         public UpgradeEntry? UpgradeModel { get; set; }
     }

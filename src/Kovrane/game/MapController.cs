@@ -13,6 +13,8 @@ namespace Kovrane.Game;
 /// <see cref="VisibilityRange"/> steps (Manhattan distance) of it. The fogged cells touching
 /// the revealed area form the fog border, kept as world centres in
 /// <see cref="CachedFogSpawnPositions"/>: the enemies spawn on it and the camera is bounded by it.
+/// A tilemap works out again only the cells set or cleared and their neighbours, so no
+/// change here asks a whole layer to refresh.
 /// </summary>
 public sealed class MapController : Component
 {
@@ -94,8 +96,6 @@ public sealed class MapController : Component
         TilemapBonus.ClearAllTiles();
         FillFogTiles();
         RenderAllIslandTiles();
-        TilemapFog.RefreshAllTiles();
-        TilemapBonus.RefreshAllTiles();
         foreach (var cell in OccupiedCells()) UpdateMap(cell);
     }
 
@@ -111,7 +111,6 @@ public sealed class MapController : Component
         _objectVisibilityCells.Clear();
         TilemapFog.ClearAllTiles();
         FillFogTiles();
-        TilemapFog.RefreshAllTiles();
         foreach (var cell in OccupiedCells()) UpdateMap(cell);
     }
 
@@ -135,7 +134,6 @@ public sealed class MapController : Component
         if (TilemapIsland is null) return;
         if (hasObject) TilemapIsland.SetTile(cell, IslandRuleTile);
         else TilemapIsland.ClearTile(cell);
-        TilemapIsland.RefreshAllTiles();
     }
 
     /// <summary>Paints every bonus cell of the grid on the bonus layer.</summary>
@@ -255,7 +253,6 @@ public sealed class MapController : Component
                 TilemapFog?.ClearTile(c);
             }
         }
-        TilemapFog?.RefreshAllTiles();
         TilemapUpdated?.Invoke();
     }
 
@@ -326,7 +323,6 @@ public sealed class MapController : Component
         }
         if (!IsOccupied(cell)) TilemapIsland.SetTile(cell, IslandRuleTile);
         _currentDragPosition = cell;
-        TilemapIsland.RefreshAllTiles();
     }
 
     /// <summary>Takes the drag preview away again.</summary>
@@ -335,6 +331,5 @@ public sealed class MapController : Component
         if (TilemapIsland is null || _currentDragPosition is not { } cell) return;
         if (!IsOccupied(cell)) TilemapIsland.ClearTile(cell);
         _currentDragPosition = null;
-        TilemapIsland.RefreshAllTiles();
     }
 }

@@ -59,6 +59,7 @@ public static class Methods
         if (Notation == 1) return "sci";
         if (Notation != 0) return "";
 
+        // Decimals are capped at 15, about as many as a double holds; a negative count gives none.
         fractions = Math.Clamp(fractions, 0, 15);
         long exponent = number.Exponent;
         string shown = ShownPart(number, exponent, fractions);
@@ -75,10 +76,14 @@ public static class Methods
         return shown + suffix;
     }
 
-    /// <summary>The generated suffix for a decimal exponent of 303 or more ("Ce" for 303, "MI-U" for 3006).</summary>
+    /// <summary>
+    /// The generated suffix for a decimal exponent of 303 or more ("Ce" for 303, "MI-U" for 3006).
+    /// An exponent below 3 (a number below one thousand) has no suffix: the empty text, as for 3 to 5.
+    /// </summary>
     public static string GetAbbreviation(BigValue exp)
     {
         long n = (long)(exp / 3).Floor().ToDouble() - 1;
+        if (n < 0) return "";
 
         var parts = new List<string> { StandardPrefixes[0][(int)(n % 10)] };
         int c = 0;

@@ -63,6 +63,7 @@ public static class GameplayScene
         var zoom = seaObject.AddComponent<ZoomOverTime>();
         zoom.material = seaMaterial;
         zoom.speedFactor = SeaZoomSpeed;
+        seaObject.AddComponent<SeaArea>().Sea = sea;
 
         var board = new GameObject("Board");
         var boardGrid = board.AddComponent<Grid>();
@@ -72,7 +73,8 @@ public static class GameplayScene
         var bonus = AddTilemap(board, "Bonus", BonusSortingOrder);
         var fog = AddTilemap(board, "Fog", FogSortingOrder);
 
-        var layout = BoardTiles.ReadLayout();
+        // The layout was checked with the rest of the content at start; read it here only without the registry.
+        var layout = ControllerManager.Instance?.GameResources?.TileLayout ?? BoardTiles.ReadLayout();
         var map = new GameObject("MapController", controllerObject).AddComponent<MapController>();
         map.TilemapIsland = island;
         map.TilemapBonus = bonus;

@@ -164,4 +164,30 @@ public sealed class LifecycleTests : EngineTest
         Assert.All(root.SelfAndDescendants(), o => Assert.Equal(5, o.Layer));
         Assert.Throws<InvalidOperationException>(() => root.SetParent(first));
     }
+
+    private sealed class LateOnly : Component
+    {
+        protected override void OnLateUpdate() => Journal.Add($"{Name}.late");
+    }
+
+    private class FixedBase : Component
+    {
+        protected override void OnFixedUpdate() => Journal.Add($"{Name}.fixed");
+    }
+
+    private sealed class FixedDerived : FixedBase { }
+
+    [Fact]
+    public void Frame_hooks_reach_inherited_overrides_in_creation_order_and_only_their_own_hook()
+    {
+        new GameObject("late").AddComponent<LateOnly>();
+        new GameObject("probe").AddComponent<Probe>(); // inherited by nothing, overrides update and late
+        new GameObject("early").AddComponent<EarlyProbe>(); // overrides come from its base class
+        new GameObject("fixed").AddComponent<FixedDerived>();
+        Host.Step();
+        Journal.Clear();
+        Host.Step();
+        Assert.Equal(["fixed.fixed", "probe.update", "early.update", "late.late", "probe.late", "early.late"],
+            Journal.Where(e => !e.EndsWith(".fixed") || e == "fixed.fixed").Distinct().ToList());
+    }
 }

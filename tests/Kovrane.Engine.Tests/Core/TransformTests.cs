@@ -48,4 +48,35 @@ public sealed class TransformTests : EngineTest
         Near(new Vector3(1, 0, 0), o.Transform.Up);
         Assert.Equal(-90f, o.Transform.Rotation, 3);
     }
+
+    [Fact]
+    public void Cached_world_values_follow_every_change_up_the_chain()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root);
+        var leaf = new GameObject("leaf", mid);
+        mid.Transform.LocalPosition = new Vector3(1, 0, 0);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(2, 0, 0), leaf.Transform.Position); // cached now
+
+        root.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(2, 5, 0), leaf.Transform.Position);
+        Near(new Vector3(1, 5, 0), mid.Transform.Position);
+
+        root.Transform.LocalRotation = 90;
+        Near(new Vector3(0, 7, 0), leaf.Transform.Position);
+        Assert.Equal(90f, leaf.Transform.Rotation, 3);
+
+        mid.Transform.LocalScale = new Vector3(2, 2, 1);
+        Near(new Vector3(0, 8, 0), leaf.Transform.Position);
+        Near(new Vector3(2, 2, 1), leaf.Transform.LossyScale);
+
+        // A move under another parent reads the new chain, also for a child read before.
+        var other = new GameObject("other");
+        other.Transform.LocalPosition = new Vector3(-10, 0, 0);
+        mid.SetParent(other, worldPositionStays: false);
+        Near(new Vector3(-9, 0, 0), mid.Transform.Position);
+        Near(new Vector3(-7, 0, 0), leaf.Transform.Position);
+        Assert.Equal(0f, leaf.Transform.Rotation, 3);
+    }
 }

@@ -108,4 +108,27 @@ public class PoolTests
         Assert.Equal(3, log.Warnings.Count());
         Assert.Equal(1, host.Runtime.Pools.CountFree(Bullet));
     }
+
+    private sealed class Quiet : Component, IPoolable
+    {
+        public void OnTakenFromPool() { }
+        public void OnReturnedToPool() { }
+    }
+
+    private static readonly Template Nested = new("nested", o =>
+    {
+        o.AddComponent<Quiet>();
+        new GameObject("child", o).AddComponent<Quiet>();
+    });
+
+    [Fact]
+    public void A_warm_take_and_return_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < 3; i++) Pool.Return(Pool.Get(Nested, Vector3.Zero));
+        host.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) Pool.Return(Pool.Get(Nested, new Vector3(i, 0, 0)));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -132,4 +132,37 @@ public sealed class RenderingTests : EngineTest
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Fact]
+    public void Draw_order_stays_by_sorting_order_then_creation_through_joins_leaves_and_order_changes()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        var rng = new Random(7);
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < 60; i++)
+        {
+            var s = new GameObject($"s{i}").AddComponent<SpriteRenderer>();
+            s.Sprite = Square($"s{i}", 10);
+            s.SortingOrder = rng.Next(-3, 4);
+            sprites.Add(s);
+        }
+        for (var round = 0; round < 30; round++)
+        {
+            foreach (var _ in Enumerable.Range(0, 8))
+            {
+                var s = sprites[rng.Next(sprites.Count)];
+                switch (rng.Next(3))
+                {
+                    case 0: s.SortingOrder = rng.Next(-3, 4); break;
+                    case 1: s.GameObject.SetActive(!s.GameObject.ActiveSelf); break;
+                    default: s.Enabled = !s.Enabled; break;
+                }
+            }
+            _device.Reset();
+            Graphics.DrawFrame(Runtime, _device);
+            var expected = sprites.Where(s => s.IsActiveAndEnabled)
+                .OrderBy(s => s.SortingOrder).ThenBy(s => sprites.IndexOf(s)).Select(s => s.Sprite!.Name);
+            Assert.Equal(expected, _device.Of(DrawKind.Texture).Select(d => d.Texture!.Name));
+        }
+    }
 }

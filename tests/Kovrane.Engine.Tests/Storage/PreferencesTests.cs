@@ -96,19 +96,117 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_reports_false_and_leaves_the_old_file_whole()
+    public void A_failed_write_keeps_the_old_file_whole_logs_once_and_a_later_try_succeeds()
     {
         var prefs = new Preferences(_dir);
         prefs.SetString("k", "old");
         prefs.Save();
-        Directory.CreateDirectory(PrefsFile + ".tmp"); // the temporary file cannot be made
+        var before = File.ReadAllBytes(PrefsFile);
+        var obstacle = Directory.CreateDirectory(PrefsFile + ".tmp"); // the temporary file cannot be made
         using var log = new LogCapture();
 
         prefs.SetString("k", "new");
         Assert.False(prefs.Save());
+        Assert.False(prefs.Save()); // a retry that fails the same way adds no second error
         Assert.True(prefs.IsDirty);
         Assert.Single(log.Errors);
-        Assert.Equal("old", new Preferences(_dir).GetString("k"));
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+
+        obstacle.Delete();
+        Assert.True(prefs.Save());
+        Assert.Single(log.Errors);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("after an earlier failure"));
+        Assert.Equal("new", new Preferences(_dir).GetString("k"));
+    }
+
+    [Fact]
+    public void Text_that_is_not_valid_unicode_is_saved_without_throwing()
+    {
+        var prefs = new Preferences(_dir);
+        prefs.SetString("nickname", "a\ud800b"); // half a surrogate pair
+        Assert.True(prefs.Save());
+        Assert.Equal("a\ufffdb", new Preferences(_dir).GetString("nickname"));
+    }
+
+    public static TheoryData<string, byte[]> Undecodable => new()
+    {
+        { "a byte that is not UTF-8 in a value", Bytes("{\"current_user\": \"pl", 0xFF, "ay\"}") },
+        { "a cut-off UTF-8 sequence in a key", Bytes("{\"k", 0xC3, "\": \"v\"}") },
+        { "a lone high surrogate escape", Bytes("{\"current_user\": \"{\\\"Nickname\\\":\\\"\\ud800\\\"}\"}") },
+        { "a lone low surrogate escape in a key", Bytes("{\"\\udc00\": \"v\", \"settings\": \"{}\"}") },
+    };
+
+    private static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string t ? System.Text.Encoding.UTF8.GetBytes(t) : new[] { (byte)(int)p }).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void A_file_whose_text_cannot_be_decoded_is_moved_aside_byte_for_byte(string what, byte[] content)
+    {
+        _ = what;
+        File.WriteAllBytes(PrefsFile, content);
+        using var log = new LogCapture();
+
+        var prefs = new Preferences(_dir);
+        Assert.Empty(prefs.Keys);
+        Assert.Contains("prefs.json.corrupt-", Assert.Single(log.Errors).Message);
+        var backup = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.False(File.Exists(PrefsFile));
+
+        prefs.SetString("current_user", "fresh");
+        Assert.True(prefs.Save());
+        Assert.Equal(content, File.ReadAllBytes(backup));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_in_front_of_the_json_is_read_past()
+    {
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"settings\": \"on\"}")]);
+        using var log = new LogCapture();
+        Assert.Equal("on", new Preferences(_dir).GetString("settings"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside_whole_and_a_fresh_store_saves()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(Path.Combine(PrefsFile, "inside.txt"), "kept");
+        using var log = new LogCapture();
+
+        var prefs = new Preferences(_dir);
+        Assert.Empty(prefs.Keys);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("a folder, not a file", error.Message);
+        var backup = Assert.Single(Directory.GetDirectories(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(backup, "inside.txt")));
+
+        prefs.SetString("k", "v");
+        Assert.True(prefs.Save());
+        Assert.Equal("v", new Preferences(_dir).GetString("k"));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_place_of_the_file_is_never_opened_and_is_moved_aside()
+    {
+        if (!OperatingSystem.IsLinux()) return; // named pipes in the file system: Linux here
+        NativeFiles.MakeFifo(PrefsFile);
+        using var log = new LogCapture();
+
+        // Opening the pipe would wait for a writer; this test must not hang if that comes back.
+        var load = Task.Run(() => new Preferences(_dir).Keys.Count);
+        if (await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) != load)
+        {
+            NativeFiles.ReleaseReader(PrefsFile);
+            Assert.Fail("loading the preferences waited on the named pipe");
+        }
+
+        Assert.Equal(0, await load);
+        Assert.Contains("a named pipe, not a file", Assert.Single(log.Errors).Message);
+        var backup = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(FileKind.NamedPipe, FileKinds.Of(backup));
+        Assert.False(File.Exists(PrefsFile));
     }
 
     [Fact]

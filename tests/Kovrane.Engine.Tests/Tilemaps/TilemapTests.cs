@@ -128,4 +128,54 @@ public sealed class TilemapTests : EngineTest
         Assert.Equal(500, tile.Dest.Y, 3);
         Assert.Equal(new Vector2(20, 20), tile.Origin);
     }
+
+    private sealed class CountingRule : TileBase
+    {
+        private readonly RuleTile _rule;
+        public int Evaluations;
+        public CountingRule(RuleTile rule) => _rule = rule;
+        public override Sprite? GetSprite(Vector2Int cell, Tilemap map)
+        {
+            Evaluations++;
+            return _rule.SpriteFor(_rule.MaskAt(cell, map));
+        }
+    }
+
+    [Fact]
+    public void A_change_works_out_only_its_cell_and_neighbours_and_draws_as_a_fresh_map_would()
+    {
+        var (map, _) = MakeMap();
+        var rule = new RuleTile(S("lone"), NeighbourMode.Four) { Fallback = m => S($"mask{(int)m}") };
+        var tile = new CountingRule(rule);
+        rule.CountAsSame(tile);
+        for (var x = -20; x <= 20; x++)
+            for (var y = -20; y <= 20; y++)
+                map.SetTile(new Vector2Int(x, y), tile);
+        Graphics.DrawFrame(Runtime, _device);
+        Assert.Equal(41 * 41, tile.Evaluations);
+
+        tile.Evaluations = 0;
+        map.ClearTile(new Vector2Int(0, 0));
+        map.ClearTile(new Vector2Int(2, 0));
+        map.SetTile(new Vector2Int(21, 0), tile); // outside the old bounds: works out the whole block once
+        Graphics.DrawFrame(Runtime, _device);
+        var grown = tile.Evaluations;
+        Assert.Equal(41 * 41 - 2 + 1, grown);
+
+        tile.Evaluations = 0;
+        map.ClearTile(new Vector2Int(-5, 3));
+        map.SetTile(new Vector2Int(0, 0), tile);
+        _device.Reset();
+        Graphics.DrawFrame(Runtime, _device);
+        Assert.InRange(tile.Evaluations, 1, 18); // two cells and their neighbours
+        var drawn = _device.Of(DrawKind.Texture).Select(d => (d.Texture!.Name, d.Dest)).ToList();
+
+        // The same tiles laid on a fresh map draw the same pictures in the same order.
+        var fresh = new GameObject("fresh", map.GameObject.Parent).AddComponent<Tilemap>();
+        foreach (var cell in map.GetUsedCells().ToList()) fresh.SetTile(cell, tile);
+        map.GameObject.SetActive(false);
+        _device.Reset();
+        Graphics.DrawFrame(Runtime, _device);
+        Assert.Equal(drawn, _device.Of(DrawKind.Texture).Select(d => (d.Texture!.Name, d.Dest)).ToList());
+    }
 }

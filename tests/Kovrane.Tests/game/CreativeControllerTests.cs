@@ -143,6 +143,17 @@ public sealed class CreativeControllerTests : GameTest
     [InlineData("{ \"isEnabled\": true, \"choiceOverride\": [\"Dragon\"] }", "no card has the title \"Dragon\"")]
     [InlineData("{ \"isEnabled\": true, \"goldUITemplate\": \"coins\" }", "unknown template key \"coins\"")]
     [InlineData("{ \"isEnabled\": true, \"customEnemySpawnPoint\": [1] }", "needs a position")]
+    // Numbers that parse but that the switch cannot hold, or that no count, time or distance can be.
+    [InlineData("{ \"isEnabled\": true, \"spawnInterval\": 1e39 }", "\"spawnInterval\": is 1e39, which is out of range")]
+    [InlineData("{ \"isEnabled\": true, \"customEnemyCount\": 1e39 }", "\"customEnemyCount\": is 1e39, which is out of range")]
+    [InlineData("{ \"isEnabled\": true, \"customEnemyCount\": 3000000000 }", "is 3000000000, which is out of range")]
+    [InlineData("{ \"isEnabled\": true, \"customEnemySpawnPoint\": [0, 1e39] }", "[1] is 1e39, which is out of range")]
+    [InlineData("{ \"isEnabled\": true, \"customEnemyCount\": -1 }", "\"customEnemyCount\": is -1; it must be 0 or more")]
+    [InlineData("{ \"isEnabled\": true, \"spawnDelay\": -0.5 }", "\"spawnDelay\": is -0.5; it must be 0 or more")]
+    [InlineData("{ \"isEnabled\": true, \"enemyHPIncreaseInterval\": -3 }", "is -3; it must be 0 or more")]
+    [InlineData("{ \"isEnabled\": true, \"enemyHPs\": [10, -5] }", "\"enemyHPs\": is -5; it must be 0 or more")]
+    [InlineData("{ \"isEnabled\": true, \"enemyHPs\": [10, 1e39] }", "[1] is 1e39, which is out of range")]
+    [InlineData("{ \"isEnabled\": true, \"enemySpawnDistance\": -2 }", "is -2; it must be 0 or more")]
     public void A_faulty_recording_file_logs_one_error_and_leaves_everything_off(string json, string problem)
     {
         var c = StartWithRecording(json);

@@ -15,12 +15,16 @@ public sealed class GameDataTests : GameTest
         base.Dispose();
     }
 
+    /// <summary>A copy of the shipped data folder, with the board's tile sheets beside it so their size is checked too.</summary>
     private string CopyShipped()
     {
         var dir = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(dir);
-        foreach (var name in new[] { GameResources.UnitsFileName, GameResources.CardsFileName, GameResources.BonusTilesFileName })
-            File.Copy(Path.Combine(ShippedData, name), Path.Combine(dir, name));
+        foreach (var path in Directory.GetFiles(ShippedData, "*.json"))
+            File.Copy(path, Path.Combine(dir, Path.GetFileName(path)));
+        Directory.CreateDirectory(Path.Combine(DataDir, "tiles"));
+        foreach (var sheet in new[] { BoardTiles.IslandSheet, BoardTiles.FogSheet })
+            File.Copy(Path.Combine(AppPaths.ContentDirectory, sheet), Path.Combine(DataDir, sheet));
         return dir;
     }
 
@@ -105,6 +109,52 @@ public sealed class GameDataTests : GameTest
     }
 
     [Fact]
+    public void Shipped_sheets_and_slices_name_shipped_pictures_and_every_unit_has_its_sheet()
+    {
+        var content = LoadShipped();
+        var pictures = content.Animations.Sheets.Select(s => s.File).Concat(content.UiSlices.Slices.Keys).ToList();
+        Assert.NotEmpty(content.UiSlices.Slices);
+        var missing = pictures.Where(path => !File.Exists(Path.Combine(AppPaths.ContentDirectory, path))).ToList();
+        Assert.True(missing.Count == 0, "not shipped: " + string.Join(", ", missing));
+
+        Assert.All(content.Characters, u => Assert.NotNull(content.Animations.FindSheetByFile(u.Sprite)));
+        var layout = Assert.IsType<BoardTiles.Layout>(content.TileLayout);
+        Assert.Equal(46, layout.IndexFor((Kovrane.Engine.Tilemaps.Neighbours)255));
+    }
+
+    [Fact]
+    public void Clip_records_carry_what_a_sheet_player_needs()
+    {
+        var library = AnimationLibrary.Parse("""
+            { "cellSize": 128, "defaultFps": 24,
+              "sheets": [ { "name": "crab", "file": "sprites/crab.png", "columns": 4, "rows": 2,
+                "clips": [ { "name": "Idle", "row": 0, "frames": 4, "fps": 8, "loop": true },
+                           { "name": "Die", "row": 1, "frames": 3, "pivotOffset": [0.5, -1],
+                             "events": [ { "frame": 2, "methodName": "OnDieAnimationCompleted" } ] } ] } ] }
+            """);
+
+        var sheet = library.FindSheet("crab")!;
+        Assert.Same(sheet, library.FindSheetByFile("sprites/crab.png"));
+        Assert.Equal(128, sheet.CellSize); // the file's cell size when the sheet gives none
+        var die = sheet.FindClip("Die")!;
+        Assert.Equal((4, 3, 24f, false), (die.FirstCell, die.Frames, die.Fps, die.Loop));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, -1f), die.PivotOffset);
+        Assert.Equal(new AnimationEventRecord(2, "OnDieAnimationCompleted"), Assert.Single(die.Events));
+        Assert.Equal((0, 8f, true), (sheet.FindClip("Idle")!.FirstCell, sheet.FindClip("Idle")!.Fps, sheet.FindClip("Idle")!.Loop));
+        Assert.Null(sheet.FindClip("idle"));
+    }
+
+    [Fact]
+    public void Ui_slices_give_sprites_their_border_in_sprite_order()
+    {
+        var slices = UiSlices.Parse("""{ "scale": 4, "slices": { "ui/panel.png": [1, 2, 3, 4] } }""");
+
+        Assert.Equal(new System.Numerics.Vector4(1, 4, 3, 2), slices.Slices["ui/panel.png"].SpriteBorder); // left, bottom, right, top
+        Assert.Equal(new System.Numerics.Vector4(1, 4, 3, 2), slices.Sprite("ui/panel.png").Border);
+        Assert.False(slices.Sprite("ui/backdrop.png").HasBorder);
+    }
+
+    [Fact]
     public void Stand_in_templates_build_an_object_that_shows_the_units_picture()
     {
         var archer = LoadShipped().Characters.Single(u => u.UnitType == UnitType.Archer);
@@ -119,16 +169,52 @@ public sealed class GameDataTests : GameTest
 
     public static TheoryData<string, string, string, string[]> BrokenContent => new()
     {
-        { GameResources.UnitsFileName, "\"template\": \"archer\"", "\"template\": \"archr\"", new[] { "data/units.json", "units[4]", "\"Archer\"", "unknown template key \"archr\"" } },
+        // Entries that disagree with each other or with another file.
+        { GameResources.UnitsFileName, "\"template\": \"archer\"", "\"template\": \"archr\"", new[] { "data/units.json: units[4] (id 103 \"Archer\"): unknown template key \"archr\"" } },
         { GameResources.UnitsFileName, "\"characterId\": 104", "\"characterId\": 103", new[] { "data/units.json", "units[5]", "id 103", "already used by units[4]" } },
         { GameResources.UnitsFileName, "\"characterId\": 901", "\"characterId\": 902", new[] { "data/units.json", "id 901", "the enemy" } },
-        { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": \"lots\"", new[] { "data/units.json", "malformed", "$.units[2].baseHP" } },
-        { GameResources.UnitsFileName, "\"moveSpeed\": 0.55", "\"moveSped\": 0.55", new[] { "data/units.json", "moveSped" } },
-        { GameResources.UnitsFileName, "\"unitType\": \"Blade\"", "\"unitType\": \"Blades\"", new[] { "data/units.json", "$.units[3].unitType" } },
         { GameResources.CardsFileName, "\"characterId\": 105", "\"characterId\": 150", new[] { "data/cards.json", "cards[4]", "\"Shieldbearer\"", "unit id 150" } },
-        { GameResources.CardsFileName, "\"cards\": [", "\"cards\": [ }", new[] { "data/cards.json", "malformed" } },
-        { GameResources.BonusTilesFileName, "\"probability\": 1,\n      \"color\": \"#E8553A\"", "\"probability\": -1,\n      \"color\": \"#E8553A\"", new[] { "data/bonus_tiles.json", "bonusTiles[0] (ATK)", "-1" } },
+        { GameResources.BonusTilesFileName, "\"bonusTileType\": \"ASPD\"", "\"bonusTileType\": \"ATK\"", new[] { "data/bonus_tiles.json: bonusTiles[1] (ATK): the kind ATK is already listed at bonusTiles[0]" } },
         { GameResources.BonusTilesFileName, "\"#F2C230\"", "\"yellow\"", new[] { "data/bonus_tiles.json", "bonusTiles[1] (ASPD)", "\"yellow\"" } },
+        // Keys and kinds of value, named by the file's own keys.
+        { GameResources.UnitsFileName, "\"moveSpeed\": 0.55", "\"moveSped\": 0.55", new[] { "data/units.json: units[1] (id 901 \"Fog Crawler\"): unknown field \"moveSped\"", "moveSpeed" } },
+        { GameResources.UnitsFileName, "\"characterId\": 103,", "", new[] { "data/units.json: units[4] (\"Archer\"): \"characterId\" is missing" } },
+        { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": \"lots\"", new[] { "data/units.json: units[2] (id 101 \"Warrior\"): \"baseHP\" must be a number, not the text \"lots\"" } },
+        { GameResources.UnitsFileName, "\"unitType\": \"Blade\"", "\"unitType\": \"Blades\"", new[] { "units[3] (id 102 \"Bladespinner\"): \"unitType\" is \"Blades\", which is none of Warrior, Blade" } },
+        { GameResources.UnitsFileName, "\"role\": \"Range\"", "\"role\": \"Range, Tank\"", new[] { "units[4] (id 103 \"Archer\"): \"role\" is \"Range, Tank\"" } },
+        { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": 120, \"baseHP\": 1", new[] { "units[2] (id 101 \"Warrior\"): \"baseHP\" is given twice" } },
+        { GameResources.CardsFileName, "\"operationType\": \"Multiplicative\", \"upgradeTargetType\": \"All\"", "\"operation\": \"Multiplicative\"", new[] { "cards[7] (\"Hawk Eye\"): \"upgradeModel\" holds unknown field \"operation\"" } },
+        { GameResources.CardsFileName, "\"cards\": [", "\"cards\": [ }", new[] { "data/cards.json: malformed at line" } },
+        { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": NaN", new[] { "data/units.json: malformed at line" } },
+        // Numbers that parse but are out of range.
+        { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": 1e39", new[] { "data/units.json: units[2] (id 101 \"Warrior\"): \"baseHP\" is 1e39, which is out of range" } },
+        { GameResources.UnitsFileName, "\"moveSpeed\": 0.55", "\"moveSpeed\": 1e400", new[] { "units[1] (id 901 \"Fog Crawler\"): \"moveSpeed\" is 1e400, which is out of range" } },
+        { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": -120", new[] { "units[2] (id 101 \"Warrior\"): \"baseHP\" is -120; it must be 0 or more" } },
+        { GameResources.UnitsFileName, "\"characterId\": 104", "\"characterId\": 4000000000", new[] { "units[5] (id 4000000000 \"Spearman\"): \"characterId\" is 4000000000, which is out of range" } },
+        { GameResources.CardsFileName, "\"value\": 0.1,", "\"value\": -1e39,", new[] { "data/cards.json: cards[5] (\"Whetstone\"): \"upgradeModel.value\" is -1e39, which is out of range" } },
+        { GameResources.BonusTilesFileName, "\"probability\": 1,\n      \"color\": \"#E8553A\"", "\"probability\": -1,\n      \"color\": \"#E8553A\"", new[] { "data/bonus_tiles.json: bonusTiles[0] (ATK): \"probability\" is -1; it must be 0 or more" } },
+        // Sprite-sheet clips.
+        { AnimationLibrary.FileName, "\"fps\": 10,", "\"fps\": 0,", new[] { "data/animations.json: sheets[0] (\"base\"): \"clips[0].fps\" is 0; it must be more than 0" } },
+        { AnimationLibrary.FileName, "\"frames\": 8,", "\"frames\": -8,", new[] { "sheets[0] (\"base\"): \"clips[0].frames\" is -8; it must be 1 or more" } },
+        { AnimationLibrary.FileName, "\"frames\": 8,", "\"frames\": 9,", new[] { "sheets[0] (\"base\"): clips[0] (\"Idle\"): \"frames\" is 9, more than the 8 cells of a row" } },
+        { AnimationLibrary.FileName, "\"row\": 2,", "\"row\": 3,", new[] { "sheets[0] (\"base\"): clips[2] (\"Die\"): \"row\" is 3, but the sheet has 3 rows" } },
+        { AnimationLibrary.FileName, "\"frame\": 7,", "\"frame\": 8,", new[] { "sheets[0] (\"base\"): clips[2] (\"Die\"): events[0] (\"OnDieAnimationCompleted\") is on frame 8, but the clip has frames 0 to 7" } },
+        { AnimationLibrary.FileName, "\"name\": \"Attack\"", "\"name\": \"Idle\"", new[] { "sheets[0] (\"base\"): clips[1] (\"Idle\"): the name is already used by clips[0]" } },
+        { AnimationLibrary.FileName, "\"name\": \"unit_warrior\"", "\"name\": \"base\"", new[] { "data/animations.json: sheets[1] (\"base\"): the name is already used by sheets[0]" } },
+        { AnimationLibrary.FileName, "\"defaultFps\": 30", "\"defaultFps\": 1e39", new[] { "data/animations.json: \"defaultFps\" is 1e39, which is out of range" } },
+        // Interface slices.
+        { UiSlices.FileName, "\"ui/bar_health_back.png\": [\n      4,", "\"ui/bar_health_back.png\": [\n      -4,", new[] { "data/ui.json: \"slices.ui/bar_health_back.png[0]\" is -4; it must be 0 or more" } },
+        { UiSlices.FileName, "\"ui/bar_health_back.png\": [\n      4,", "\"ui/bar_health_back.png\": [", new[] { "data/ui.json: slices \"ui/bar_health_back.png\": the border must be [left, top, right, bottom], not 3 numbers" } },
+        { UiSlices.FileName, "\"scale\": 4", "\"scale\": 0", new[] { "data/ui.json: \"scale\" is 0; it must be 1 or more" } },
+        // Board tiles: bits, lookup and cell size.
+        { "tiles.json", "\"n\": 1,", "\"n\": -1,", new[] { "data/tiles.json: \"bits.n\" is -1; a bit is one of 1, 2, 4" } },
+        { "tiles.json", "\"n\": 1,", "\"n\": 2,", new[] { "data/tiles.json: \"bits.e\" is 2, the bit of \"n\" already" } },
+        { "tiles.json", "\"n\": 1,", "\"north\": 1,", new[] { "data/tiles.json: \"bits\" names the direction \"north\"" } },
+        { "tiles.json", "\"lookup\": [\n    0,", "\"lookup\": [\n    999,", new[] { "data/tiles.json: \"lookup[0]\" is 999, but the sheet has 48 cells" } },
+        { "tiles.json", "\"lookup\": [\n    0,", "\"lookup\": [\n    -1,", new[] { "data/tiles.json: \"lookup[0]\" is -1; it must be 0 or more" } },
+        { "tiles.json", "\"lookup\": [\n    0,", "\"lookup\": [", new[] { "data/tiles.json: \"lookup\" has 255 entries; it needs one for each of the 256" } },
+        { "tiles.json", "\"cellSize\": 128,", "\"cellSize\": 100000,", new[] { "data/tiles.json: \"cellSize\" is 100000; it must be 1 or more and at most 4096" } },
+        { "tiles.json", "\"cellSize\": 128,", "\"cellSize\": 256,", new[] { "data/tiles.json: the sheet tiles/island.png is 1024 x 768 pixels, smaller than 8 x 6 cells of 256 pixels" } },
     };
 
     [Theory]
@@ -141,6 +227,38 @@ public sealed class GameDataTests : GameTest
         var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
 
         Assert.All(mustName, part => Assert.Contains(part, e.Message));
+        // In the game's words: no type of the loader, no reader's path syntax.
+        Assert.DoesNotContain("Kovrane.", e.Message);
+        Assert.DoesNotContain("$.", e.Message);
+        Assert.DoesNotContain(".NET", e.Message);
+    }
+
+    [Fact]
+    public void An_empty_card_list_is_refused_and_an_empty_bonus_tile_list_is_kept()
+    {
+        var dir = CopyShipped();
+        File.WriteAllText(Path.Combine(dir, GameResources.BonusTilesFileName), """{ "bonusTiles": [] }""");
+        Assert.Empty(GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()).BonusTiles);
+
+        File.WriteAllText(Path.Combine(dir, GameResources.CardsFileName), """{ "cards": [] }""");
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        Assert.Equal("data/cards.json: the \"cards\" list is empty; a level-up needs cards to offer", e.Message);
+    }
+
+    [Fact]
+    public void Text_that_is_not_UTF8_or_holds_a_lone_surrogate_is_refused_by_file()
+    {
+        var dir = CopyShipped();
+        var path = Path.Combine(dir, GameResources.CardsFileName);
+        var original = File.ReadAllText(path);
+
+        File.WriteAllText(path, original.Replace("\"Whetstone\"", "\"Whet\\ud800stone\""));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        Assert.StartsWith("data/cards.json: ", e.Message);
+
+        File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(original).Concat(new byte[] { 0xC3, 0x28 }).ToArray());
+        e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        Assert.Equal("data/cards.json: the file is not UTF-8 text", e.Message);
     }
 
     [Fact]
@@ -180,11 +298,15 @@ public sealed class GameDataTests : GameTest
         Assert.Empty(Log.Errors);
     }
 
-    [Fact]
-    public void Bad_content_at_start_logs_one_error_quits_and_never_opens_a_run()
+    [Theory]
+    [InlineData(GameResources.UnitsFileName, "\"template\": \"spear\"", "\"template\": \"pike\"", "data/units.json: units[5] (id 104 \"Spearman\"): unknown template key \"pike\"")]
+    // Once thrown inside the scene build, leaving only the sea and a clean exit.
+    [InlineData("tiles.json", "\"lookup\": [\n    0,", "\"lookup\": [\n    -1,", "data/tiles.json: \"lookup[0]\" is -1; it must be 0 or more")]
+    [InlineData(AnimationLibrary.FileName, "\"fps\": 10,", "\"fps\": -10,", "data/animations.json: sheets[0] (\"base\"): \"clips[0].fps\" is -10")]
+    public void Bad_content_at_start_logs_one_error_quits_and_never_opens_a_run(string file, string find, string replace, string expected)
     {
         var dir = CopyShipped();
-        Rewrite(dir, GameResources.UnitsFileName, "\"template\": \"spear\"", "\"template\": \"pike\"");
+        Rewrite(dir, file, find, replace);
         var previous = AppPaths.ContentDirectory;
         AppPaths.ContentDirectory = Path.GetDirectoryName(dir)!;
         Directory.Move(dir, Path.Combine(AppPaths.ContentDirectory, "data"));
@@ -197,7 +319,7 @@ public sealed class GameDataTests : GameTest
             Host.Step();
 
             var error = Assert.Single(Log.Errors);
-            Assert.Contains("data/units.json: units[5] (id 104 \"Spearman\"): unknown template key \"pike\"", error.Message);
+            Assert.Contains(expected, error.Message);
             Assert.NotNull(GameResources.LoadError);
             Assert.True(Runtime.QuitRequested);
             Assert.Equal(App.StarterScene, Runtime.Scenes.ActiveScene.Name);

@@ -310,4 +310,25 @@ public sealed class GameplaySceneTests : GameTest
         Assert.True(map.TilemapFog.ReprojectCount > reprojections);
         Assert.True(camera.Transform.Position.Y < 0);
     }
+
+    [Fact]
+    public void The_sea_is_drawn_only_around_the_fog_border_where_the_fog_lets_it_show()
+    {
+        var device = new Kovrane.Engine.Rendering.RecordingGraphicsDevice();
+        Host.OnDraw = r => Kovrane.Engine.Rendering.Graphics.DrawFrame(r, device);
+        App.Start(Runtime);
+        Host.Step(2);
+        var sea = Runtime.Find<SeaRenderer>()!;
+        var map = GameController.Instance!.MapController!;
+        var area = sea.WorldArea ?? throw new Xunit.Sdk.XunitException("no sea area after loading");
+        foreach (var p in map.CachedFogSpawnPositions)
+        {
+            Assert.InRange(p.X, area.X + 0.6f, area.X + area.Width - 0.6f); // a cell and a half clear of the edge
+            Assert.InRange(p.Y, area.Y + 0.6f, area.Y + area.Height - 0.6f);
+        }
+        var clipped = sea.LastDrawCount;
+        sea.WorldArea = null;
+        Host.Step();
+        Assert.True(clipped * 3 < sea.LastDrawCount, $"{clipped} of {sea.LastDrawCount}");
+    }
 }

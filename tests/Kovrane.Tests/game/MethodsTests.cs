@@ -71,13 +71,70 @@ public class MethodsTests
     }
 
     [Fact]
-    public void Suffix_table_has_one_entry_per_power_of_one_thousand_up_to_Ce()
+    public void Suffix_and_prefix_tables_hold_every_entry_in_place()
     {
-        Assert.Equal(102, Methods.StandardNotation.Count);
-        Assert.Equal("av", Methods.StandardNotation[33]);
-        Assert.Equal("ay", Methods.StandardNotation[34]);
-        Assert.Equal("Ce", Methods.StandardNotation[101]);
-        Assert.Equal(Methods.StandardNotation.Count, Methods.StandardNotation.Distinct().Count());
+        // Written out whole, so one wrong, missing or moved entry is caught ("av" is followed by "ay").
+        var rows = new[]
+        {
+            ", K, M, B, T, q, Q, s, S, O",
+            "N, D, aa, ab, ac, ad, ae, af, ag, ah",
+            "ai, aj, ak, al, am, an, ao, ap, aq, ar",
+            "as, at, au, av, ay, az, ba, bb, bc, bd",
+            "be, bf, bg, bh, bi, bj, bk, bl, bm, OQd",
+            "NQd, Qi, UQi, DQi, TQi, QaQi, QtQi, SxQi, SpQi, OQi",
+            "NQi, Se, USe, DSe, TSe, QaSe, QtSe, SxSe, SpSe, OSe",
+            "NSe, St, USt, DSt, TSt, QaSt, QtSt, SxSt, SpSt, OSt",
+            "NSt, Og, UOg, DOg, TOg, QaOg, QtOg, SxOg, SpOg, OOg",
+            "NOg, Nn, UNn, DNn, TNn, QaNn, QtNn, SxNn, SpNn, ONn",
+            "NNn, Ce",
+        };
+        Assert.Equal(rows.SelectMany(Split), Methods.StandardNotation);
+
+        Assert.Equal(Split(", U, D, T, Qa, Qt, Sx, Sp, O, N"), Methods.StandardPrefixes[0]);
+        Assert.Equal(Split(", Dc, Vg, Tg, Qd, Qi, Se, St, Og, Nn"), Methods.StandardPrefixes[1]);
+        Assert.Equal(Split(", Ce, Dn, Tc, Qe, Qu, Sc, Si, Oe, Ne"), Methods.StandardPrefixes[2]);
+        Assert.Equal(3, Methods.StandardPrefixes.Count);
+        Assert.Equal(Split(", MI-, MC-, NA-, PC-, FM-, Sx, Sp, O, N"), Methods.StandardPrefixes2);
+
+        static string[] Split(string row) => row.Split(", ");
+    }
+
+    [Theory]
+    [InlineData(1, "sci")]
+    [InlineData(2, "")]
+    [InlineData(-1, "")]
+    public void Other_notations_replace_the_text_of_big_numbers_only(int notation, string big)
+    {
+        var saved = Methods.Notation;
+        try
+        {
+            Methods.Notation = notation;
+            Assert.Equal(big, new BigValue(1500).NotateInt(2));
+            Assert.Equal(big, new BigValue(-2, 400).NotateInt(2));
+            Assert.Equal("999", new BigValue(999.5).NotateInt(2)); // below one thousand the notation plays no part
+        }
+        finally
+        {
+            Methods.Notation = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData(-40, "1K")]
+    [InlineData(15, "1.234567000000000K")]
+    [InlineData(20, "1.234567000000000K")]
+    public void Decimals_are_capped_between_none_and_fifteen(int fractions, string expected)
+    {
+        Assert.Equal(expected, new BigValue(1234.567).NotateInt(fractions));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    [InlineData(-7)]
+    public void Exponents_below_one_thousand_have_no_generated_suffix(long exponent)
+    {
+        Assert.Equal("", Methods.GetAbbreviation(exponent));
     }
 
     [Theory]

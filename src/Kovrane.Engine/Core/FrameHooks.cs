@@ -1,0 +1,20 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kovrane.Engine;
+
+/// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
+internal readonly record struct FrameHooks(bool Update, bool LateUpdate, bool FixedUpdate)
+{
+    private static readonly ConcurrentDictionary<Type, FrameHooks> Cache = new();
+
+    public static FrameHooks Of(Type type) => Cache.GetOrAdd(type, static t => new FrameHooks(
+        Overrides(t, "OnUpdate"), Overrides(t, "OnLateUpdate"), Overrides(t, "OnFixedUpdate")));
+
+    private static bool Overrides(Type type, string name)
+    {
+        // The most derived declaration of the hook: the base's own means no override.
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method is not null && method.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Runtime.InteropServices;
+
+namespace Kovrane.Engine;
+
+/// <summary>What a path names, following symbolic links.</summary>
+public enum FileKind
+{
+    Missing,
+    File,
+    Folder,
+    NamedPipe,
+    Device,
+    Socket,
+    /// <summary>The path exists but its kind could not be learned (no permission to look, say).</summary>
+    Unknown,
+}
+
+/// <summary>
+/// Tells a regular file from the other things a path can name, without opening it: opening
+/// a named pipe for reading waits for a writer, and a device such as /dev/zero never ends,
+/// so a reader that opens first can hang the start. On Linux the kind comes from statx(2);
+/// elsewhere only folders are told apart from files.
+/// </summary>
+public static class FileKinds
+{
+    public static FileKind Of(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { return OfLinux(Path.GetFullPath(path)); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* an old C library: fall back */ }
+        }
+        if (Directory.Exists(path)) return FileKind.Folder;
+        return File.Exists(path) ? FileKind.File : FileKind.Missing;
+    }
+
+    /// <summary>"a named pipe", "a folder"...: for log lines that say what was found instead of a file.</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Missing => "missing",
+        FileKind.File => "a file",
+        FileKind.Folder => "a folder",
+        FileKind.NamedPipe => "a named pipe",
+        FileKind.Device => "a device",
+        FileKind.Socket => "a socket",
+        _ => "of an unknown kind",
+    };
+
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1;
+    private const int StatxModeOffset = 28; // struct statx: u32 mask, u32 blksize, u64 attributes, u32 nlink, u32 uid, u32 gid, u16 mode
+    private const int StatxSize = 256;
+    private const int ENOENT = 2, ENOTDIR = 20;
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+
+    private static FileKind OfLinux(string path)
+    {
+        var buffer = new byte[StatxSize];
+        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Unknown;
+        }
+        var mode = BitConverter.ToUInt16(buffer, StatxModeOffset);
+        return (mode & 0xF000) switch
+        {
+            0x8000 => FileKind.File,
+            0x4000 => FileKind.Folder,
+            0x1000 => FileKind.NamedPipe,
+            0x2000 or 0x6000 => FileKind.Device,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Unknown,
+        };
+    }
+}
