@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovrane.Engine;
 using Kovrane.Game;
+using Kovrane.Services;
 
 namespace Kovrane.Core;
 
@@ -25,6 +26,17 @@ public sealed class ControllerManager : Component
     public GameResources? GameResources;
     public CreativeController? CreativeController;
 
+    // The services, set by the start scene's builder.
+    public AnalyticsController? AnalyticsController;
+    public FacebookController? FacebookController;
+    public AdvertisementController? AdvertisementController;
+    public NetworkController? NetworkController;
+    public NotificationController? NotificationController;
+    public TrackingController? TrackingController;
+    public FunctionsController? FunctionsController;
+    public ServiceHubController? ServiceHubController;
+    public PurchaseController? PurchaseController;
+
     /// <summary>Runs before every other create hook of the same scene build.</summary>
     public override int ExecutionOrder => -1000;
 
@@ -47,6 +59,7 @@ public sealed class ControllerManager : Component
         {
             Log.Error("ControllerManager", "ControllerManager already exist!");
         }
+        NetworkController?.Init();
     }
 
     /// <summary>Reloads the start scene at once, with a fresh registry in place of this one.</summary>

@@ -21,6 +21,7 @@ public sealed class AnalyticsController : Component
     public IAnalyticsService? Service;
 
     private bool _isFirebaseReady;
+    private AdvertisementController? _advertisementController;
     private bool _fetchStarted;
     private bool _readyRaised;
 
@@ -36,6 +37,9 @@ public sealed class AnalyticsController : Component
         GameEvents.OnCharacterDragged += OnCharacterDragged;
         GameEvents.OnExitGame += OnExitGame;
         GameEvents.OnFirstSessionRCFetched += OnFirstSessionRCFetched;
+        TrackingController.PurchaseValidated += LogPurchaseEvent;
+        _advertisementController = ControllerManager.Instance?.AdvertisementController;
+        if (_advertisementController is not null) _advertisementController.OnAdRevenuePaidEvent += LogAdImpression;
     }
 
     protected override void OnDestroy()
@@ -48,6 +52,8 @@ public sealed class AnalyticsController : Component
         GameEvents.OnCharacterDragged -= OnCharacterDragged;
         GameEvents.OnExitGame -= OnExitGame;
         GameEvents.OnFirstSessionRCFetched -= OnFirstSessionRCFetched;
+        TrackingController.PurchaseValidated -= LogPurchaseEvent;
+        if (_advertisementController is not null) _advertisementController.OnAdRevenuePaidEvent -= LogAdImpression;
     }
 
     // The session keeper ends the open session at quit and the hub's "session_end" follows from it; raising a
@@ -177,7 +183,24 @@ public sealed class AnalyticsController : Component
 
     private static string TextOf(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
-//ADS
+    private void LogAdImpression(AdInfo info)
+    {
+        if (!_isFirebaseReady) return;
+        var source = info.NetworkName == "Google AdMob" ? "admob" : info.NetworkName;
+        Service!.LogEvent("ad_impression",
+        [
+            AnalyticsParameter.Of("ad_platform", AdvertisementController.AdPlatformName),
+            AnalyticsParameter.Of("ad_source", source),
+            AnalyticsParameter.Of("ad_unit_name", info.AdUnitIdentifier),
+            AnalyticsParameter.Of("ad_format", info.AdFormat),
+            AnalyticsParameter.Of("value", info.Revenue),
+            AnalyticsParameter.Of("currency", "USD"),
+        ]);
+    }
+
+    // A verified purchase brings no analytics event.
+    private void LogPurchaseEvent(string productId, string currency, double price, string transactionId) { }
+
     private void OnLevelReached(int level) => LogEvent("level_reached", new Dictionary<string, object> { ["level"] = level });
     private void OnSessionEnded() => LogEvent("session_end");
     private void OnPlayTime30Seconds() => LogEvent("play_time_30_seconds");
