@@ -18,7 +18,7 @@ public sealed class SteadyFrameTests : GameTest
         Assets.Use(device, AppPaths.ContentDirectory);
         Host.OnDraw = runtime => Graphics.DrawFrame(runtime, device);
         App.Start(Runtime);
-        Host.Step(120); // past start-up, the first saves and the first tile builds
+        Host.Step(200); // past start-up (the ad service starts at 2 s), the first saves and the first tile builds
 
         var draws = device.Draws;
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -19,6 +19,8 @@ public static class App
         // The save secrets come from the game's settings file, before anything reads a save.
         // Its messages name keys only, never values.
         SecuritySettings.Initialize(onError: Log.Error);
+        // Service accounts and addresses likewise; never logged either.
+        Services.ServiceSettings.Initialize(onError: Log.Error);
 
         runtime.Scenes.Register(StarterScene, Scenes.StarterScene.Build);
         runtime.Scenes.Register(GameplayScene, Scenes.GameplayScene.Build);

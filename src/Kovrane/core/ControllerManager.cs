@@ -2,6 +2,7 @@ using System.Numerics;
 using Kovrane.Engine;
 using Kovrane.Game;
 using Kovrane.UI;
+using Kovrane.Services;
 
 namespace Kovrane.Core;
 
@@ -28,6 +29,17 @@ public sealed class ControllerManager : Component
     public GameResources? GameResources;
     public CreativeController? CreativeController;
 
+    // The services, set by the start scene's builder.
+    public AnalyticsController? AnalyticsController;
+    public FacebookController? FacebookController;
+    public AdvertisementController? AdvertisementController;
+    public NetworkController? NetworkController;
+    public NotificationController? NotificationController;
+    public TrackingController? TrackingController;
+    public FunctionsController? FunctionsController;
+    public ServiceHubController? ServiceHubController;
+    public PurchaseController? PurchaseController;
+
     /// <summary>Runs before every other create hook of the same scene build.</summary>
     public override int ExecutionOrder => -1000;
 
@@ -50,6 +62,7 @@ public sealed class ControllerManager : Component
         {
             Log.Error("ControllerManager", "ControllerManager already exist!");
         }
+        NetworkController?.Init();
     }
 
     /// <summary>Reloads the start scene at once, with a fresh registry in place of this one.</summary>

@@ -5,6 +5,7 @@ using Kovrane.Engine.UI;
 using Kovrane.Game;
 using Kovrane.Scenes.Templates;
 using Kovrane.UI;
+using Kovrane.Services;
 
 namespace Kovrane.Scenes;
 
@@ -48,6 +49,19 @@ public static class StarterScene
         registry.VibrationController = App.AddChild<VibrationController>(registryObject, "VibrationController");
         registry.GameResources = App.AddChild<GameResources>(registryObject, "GameResources");
         registry.CreativeController = App.AddChild<CreativeController>(registryObject, "CreativeController");
+
+        registry.AnalyticsController = App.AddChild<AnalyticsController>(registryObject, "AnalyticsController");
+        registry.FacebookController = App.AddChild<FacebookController>(registryObject, "FacebookController");
+        registry.AdvertisementController = App.AddChild<AdvertisementController>(registryObject, "AdvertisementController");
+        registry.NetworkController = App.AddChild<NetworkController>(registryObject, "NetworkController");
+        registry.NotificationController = App.AddChild<NotificationController>(registryObject, "NotificationController");
+        registry.TrackingController = App.AddChild<TrackingController>(registryObject, "TrackingController");
+        registry.FunctionsController = App.AddChild<FunctionsController>(registryObject, "FunctionsController");
+        registry.ServiceHubController = App.AddChild<ServiceHubController>(registryObject, "ServiceHubController");
+        registry.PurchaseController = App.AddChild<PurchaseController>(registryObject, "PurchaseController");
+
+        // Sessions live with the registry, so a scene change does not end one.
+        App.AddChild<SessionController>(registryObject, "SessionController");
 
         // The bar starts its fill before the start controller can hand over and fill it up.
         AddLoadingScreen();
