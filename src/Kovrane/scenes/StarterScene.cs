@@ -96,6 +96,7 @@ public static class StarterScene
         popups.PopupCanvas = canvas;
         popups.DarkImage = backdrop;
         popups.EndGamePopup = EndGamePopupTemplate.Template;
+        popups.RateUsPopup = RateUsPopupTemplate.Template;
         return popups;
     }
 
