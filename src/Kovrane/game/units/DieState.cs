@@ -14,6 +14,10 @@ public sealed class DieState : State
 
     private float _enterTime;
     private bool _isDespawned;
+    // True from Enter until this death hands the unit back or the state is left. Reset
+    // clears _isDespawned when the pool takes the unit back, so that flag alone cannot keep
+    // a late clip event from handing the unit back a second time.
+    private bool _isDying;
     private readonly Action _onDieAnimationCompleted;
 
     public DieState(Character character) : base(character) => _onDieAnimationCompleted = OnDieAnimationCompleted;
@@ -23,6 +27,7 @@ public sealed class DieState : State
     public override void Enter()
     {
         _isDespawned = false;
+        _isDying = true;
         _character.Animator?.Play("Die");
         _character.DieAnimationCompleted += _onDieAnimationCompleted;
         _enterTime = Time.GameTime;
@@ -33,12 +38,13 @@ public sealed class DieState : State
     // hand it back a second time.
     private void OnDieAnimationCompleted()
     {
-        if (!_isDespawned) DespawnCharacter();
+        if (_isDying && !_isDespawned) DespawnCharacter();
     }
 
     public void DespawnCharacter()
     {
         _isDespawned = true;
+        _isDying = false;
         _character.CharacterTransform?.GameObject.SetActive(false);
         if (_character.CharacterData?.CharacterId != GameResources.BaseCharacterId)
             _character.SpawnController?.DespawnCharacter(_character);
@@ -46,10 +52,14 @@ public sealed class DieState : State
 
     public override void Tick()
     {
-        if (Time.GameTime - _enterTime >= FallbackSeconds && !_isDespawned) DespawnCharacter();
+        if (_isDying && !_isDespawned && Time.GameTime - _enterTime >= FallbackSeconds) DespawnCharacter();
     }
 
-    public override void Exit() => _character.DieAnimationCompleted -= _onDieAnimationCompleted;
+    public override void Exit()
+    {
+        _isDying = false;
+        _character.DieAnimationCompleted -= _onDieAnimationCompleted;
+    }
 
     public override void ResetState() => _isDespawned = false;
 }
