@@ -16,7 +16,11 @@ namespace Kovrane.RaylibHost;
 /// the moment it is measured or drawn, on the stack for ordinary lengths.
 /// Materials draw with the GLSL 330 fragment shader of their name (see <see cref="ShaderDirectory"/>)
 /// over Raylib's default vertex shader; a name without a working shader is reported once and
-/// then draws plain sprites.
+/// then draws plain sprites. Each shader is compiled once and each of its uniform locations
+/// looked up once. A shader stays bound from one material draw to the next until a draw
+/// without a material (or the frame's end) needs the default one back, so many sprites sharing
+/// a shader draw in one batch; a sprite whose values differ from the ones last sent only sends
+/// the changed ones, after drawing what was queued with the old values.
 /// Needs an open window (a GL context); everything loaded is freed by <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
@@ -30,8 +34,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly List<Texture2D> _textures = new();
     private readonly Dictionary<(string Path, int Size), FontHandle> _fonts = new();
     private readonly Dictionary<string, ShaderProgram?> _programs = new(StringComparer.Ordinal); // null: missing or broken
-    private ShaderProgram? _activeProgram;
+    private ShaderProgram? _boundProgram;  // the program Raylib draws with now (null: its default)
+    private ShaderProgram? _wantedProgram; // the open material's program (null: none open)
     private bool _disposed;
+
+    /// <summary>Times a material's shader was bound in place of another (for tests and benchmarks).</summary>
+    public long ShaderSwitches { get; private set; }
+
+    /// <summary>Times queued drawing was sent early so changed uniform values could follow it.</summary>
+    public long UniformFlushes { get; private set; }
 
     public Texture? LoadTexture(string path)
     {
@@ -102,15 +113,20 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, EngineColor tint)
     {
         if (texture.Handle is not Texture2D tex) return; // made without this backend
+        BindWanted();
         Raylib.DrawTexturePro(tex, ToRaylib(source), ToRaylib(dest), origin, rotationDegrees, ToRaylib(tint));
     }
 
-    public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, EngineColor color) =>
+    public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, EngineColor color)
+    {
+        BindWanted();
         Raylib.DrawRectanglePro(ToRaylib(dest), origin, rotationDegrees, ToRaylib(color));
+    }
 
     public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, EngineColor color)
     {
         if (text.Length == 0) return;
+        BindWanted();
         var f = FontOf(font);
         var c = ToRaylib(color);
         Span<byte> stack = stackalloc byte[StackTextBytes];
@@ -135,40 +151,59 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// </summary>
     public string? ShaderDirectory { get; set; }
 
-    public void BeginMaterial(Material material)
-    {
-        EndMaterial(); // materials do not nest: a new one replaces the one still open
-        var program = ProgramFor(material.ShaderName);
-        if (program is null) return; // already reported once; draw as plain sprites
-        Raylib.BeginShaderMode(program.Shader); // flushes what was drawn before with the old shader
-        _activeProgram = program;
+    public void BeginMaterial(Material material) => BeginMaterial(material, null);
 
-        // Uniform values live in the GL program, so they only need sending again when this
-        // program last held another material's values or the material has changed since.
-        if (!ReferenceEquals(program.Uploaded, material) || program.UploadedVersion != material.Version)
+    public void BeginMaterial(Material material, MaterialPropertyBlock? overrides)
+    {
+        // Materials do not nest: a new one replaces the one still open.
+        var program = ProgramFor(material.ShaderName);
+        _wantedProgram = program;
+        if (program is null) return; // already reported once; draw as plain sprites
+
+        // Uniform values live in the GL program and apply to everything queued with it when the
+        // queue is drawn, so changed values first send what was queued with the old ones.
+        if (program.Stage(material, overrides))
         {
-            foreach (var (name, value) in material.Floats)
-                if (program.Location(name) is var loc and >= 0) Raylib.SetShaderValue(program.Shader, loc, value, ShaderUniformDataType.Float);
-            foreach (var (name, value) in material.Vectors)
-                if (program.Location(name) is var loc and >= 0) Raylib.SetShaderValue(program.Shader, loc, value, ShaderUniformDataType.Vec4);
-            foreach (var (name, value) in material.Colors)
-                if (program.Location(name) is var loc and >= 0)
-                    Raylib.SetShaderValue(program.Shader, loc, new Vector4(value.R, value.G, value.B, value.A), ShaderUniformDataType.Vec4);
-            program.Uploaded = material;
-            program.UploadedVersion = material.Version;
+            if (ReferenceEquals(_boundProgram, program))
+            {
+                Rlgl.DrawRenderBatchActive();
+                UniformFlushes++;
+            }
+            program.Upload();
         }
+        BindWanted();
 
         // Raylib forgets extra texture slots after every batch it draws, so textures are bound on each begin.
         foreach (var (name, texture) in material.Textures)
-            if (texture.Handle is Texture2D tex && program.Location(name) is var loc and >= 0)
+            if (texture.Handle is Texture2D tex && program.SamplerLocation(ShaderProperty.Id(name)) is var loc and >= 0)
                 Raylib.SetShaderValueTexture(program.Shader, loc, tex);
+        if (overrides is not null)
+            for (var i = 0; i < overrides.Count; i++)
+                if (overrides[i] is { Kind: ShaderPropertyKind.Texture, Texture.Handle: Texture2D tex } entry && program.SamplerLocation(entry.Id) is var loc and >= 0)
+                    Raylib.SetShaderValueTexture(program.Shader, loc, tex);
     }
 
-    public void EndMaterial()
+    /// <summary>Ends the material for the draws that follow; its shader is only let go when one of them needs the default.</summary>
+    public void EndMaterial() => _wantedProgram = null;
+
+    /// <summary>Lets go of a shader still bound, so what the host draws next uses Raylib's default.</summary>
+    public void EndFrame()
     {
-        if (_activeProgram is null) return;
-        _activeProgram = null;
-        Raylib.EndShaderMode();
+        _wantedProgram = null;
+        BindWanted();
+    }
+
+    private void BindWanted()
+    {
+        if (ReferenceEquals(_boundProgram, _wantedProgram)) return;
+        // Either switch draws what was queued with the old shader first.
+        if (_wantedProgram is null) Raylib.EndShaderMode();
+        else
+        {
+            Raylib.BeginShaderMode(_wantedProgram.Shader);
+            ShaderSwitches++;
+        }
+        _boundProgram = _wantedProgram;
     }
 
     public void Dispose()
@@ -180,7 +215,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var f in _fonts.Values)
             if (f.Handle is Font font) Raylib.UnloadFont(font);
         _fonts.Clear();
-        _activeProgram = null;
+        _boundProgram = _wantedProgram = null;
         foreach (var p in _programs.Values)
             if (p is not null) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
@@ -229,20 +264,108 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return new ShaderProgram(shader);
     }
 
-    /// <summary>A loaded program, its uniform locations (-1 for names it lacks) and whose values it holds.</summary>
+    /// <summary>
+    /// A loaded program, its uniform locations by property id (-1 for names it lacks, each looked
+    /// up once) and the values it holds. A uniform that the drawn material and overrides do not
+    /// set is sent back to 0, GL's own starting value, so one sprite's override does not stay
+    /// on the next sprite that has none.
+    /// </summary>
     private sealed class ShaderProgram(Shader shader)
     {
-        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+        private readonly Dictionary<int, int> _slotOf = new();
+        private Uniform[] _uniforms = new Uniform[8];
+        private int _count;
+        private int _stamp;
+        private Material? _material;
+        private int _materialVersion;
+        private MaterialPropertyBlock? _overrides;
+        private int _overridesVersion;
 
         public Shader Shader { get; } = shader;
-        public Material? Uploaded { get; set; }
-        public int UploadedVersion { get; set; }
 
-        public int Location(string uniform)
+        /// <summary>The location of a texture uniform; its slot is then left out of the value uploads.</summary>
+        public int SamplerLocation(int propertyId)
         {
-            if (!_locations.TryGetValue(uniform, out var loc))
-                _locations[uniform] = loc = Raylib.GetShaderLocation(Shader, uniform);
-            return loc;
+            ref var u = ref _uniforms[SlotOf(propertyId)];
+            u.IsSampler = true;
+            return u.Location;
+        }
+
+        /// <summary>Works out the values this material and these overrides give; true when any differs from what the program holds.</summary>
+        public bool Stage(Material material, MaterialPropertyBlock? overrides)
+        {
+            var overridesVersion = overrides?.Version ?? 0;
+            if (ReferenceEquals(_material, material) && _materialVersion == material.Version
+                && ReferenceEquals(_overrides, overrides) && _overridesVersion == overridesVersion)
+                return false;
+            _material = material;
+            _materialVersion = material.Version;
+            _overrides = overrides;
+            _overridesVersion = overridesVersion;
+
+            _stamp++;
+            foreach (var (name, value) in material.Floats) Want(ShaderProperty.Id(name), ShaderPropertyKind.Float, new Vector4(value, 0, 0, 0));
+            foreach (var (name, value) in material.Vectors) Want(ShaderProperty.Id(name), ShaderPropertyKind.Vector, value);
+            foreach (var (name, value) in material.Colors) Want(ShaderProperty.Id(name), ShaderPropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A));
+            if (overrides is not null)
+                for (var i = 0; i < overrides.Count; i++)
+                    if (overrides[i] is { Kind: not ShaderPropertyKind.Texture } entry) Want(entry.Id, entry.Kind, entry.Value);
+
+            var changed = false;
+            for (var i = 0; i < _count; i++)
+            {
+                ref var u = ref _uniforms[i];
+                if (u.Location < 0 || u.IsSampler) continue;
+                if (u.Stamp != _stamp) u.Wanted = default; // not set this time: back to 0
+                changed |= !u.HasSent || u.Wanted != u.Sent;
+            }
+            return changed;
+        }
+
+        /// <summary>Sends the staged values that differ from the ones the program holds.</summary>
+        public void Upload()
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                ref var u = ref _uniforms[i];
+                if (u.Location < 0 || u.IsSampler || (u.HasSent && u.Wanted == u.Sent)) continue;
+                if (u.IsFloat) Raylib.SetShaderValue(Shader, u.Location, u.Wanted.X, ShaderUniformDataType.Float);
+                else Raylib.SetShaderValue(Shader, u.Location, u.Wanted, ShaderUniformDataType.Vec4);
+                u.Sent = u.Wanted;
+                u.HasSent = true;
+            }
+        }
+
+        private void Want(int id, ShaderPropertyKind kind, Vector4 value)
+        {
+            ref var u = ref _uniforms[SlotOf(id)];
+            if (u.Location < 0 || u.IsSampler) return;
+            var isFloat = kind == ShaderPropertyKind.Float;
+            if (u.HasSent && u.IsFloat != isFloat) u.HasSent = false; // a value of another kind: send it whole
+            u.IsFloat = isFloat;
+            u.Wanted = value;
+            u.Stamp = _stamp;
+        }
+
+        private int SlotOf(int id)
+        {
+            if (_slotOf.TryGetValue(id, out var slot)) return slot;
+            if (_count == _uniforms.Length) Array.Resize(ref _uniforms, _count * 2);
+            slot = _count++;
+            _uniforms[slot] = new Uniform { Location = Raylib.GetShaderLocation(Shader, ShaderProperty.NameOf(id)) };
+            _slotOf[id] = slot;
+            return slot;
+        }
+
+        private struct Uniform
+        {
+            public int Location;
+            public bool IsSampler;
+            public bool IsFloat;
+            public bool HasSent;
+            public Vector4 Sent;
+            public Vector4 Wanted;
+            public int Stamp;
         }
     }
 

@@ -204,6 +204,91 @@ public class MaterialTests
         Assert.True(movedWithZoom > Size * Size / 10, $"only {movedWithZoom} pixels changed between zooms 1 and e^0.3");
     }
 
+    [NeedsDisplayFact]
+    public void Unit_sprites_share_one_bound_shader_and_each_draws_with_its_own_overrides()
+    {
+        var unit = new Material("unit"); // the shared unit material: no values of its own
+        var gray = Color.FromBytes(100, 100, 100);
+        MaterialPropertyBlock Block(float transition, bool overlay = false)
+        {
+            var b = new MaterialPropertyBlock();
+            b.SetFloat("_Transition", transition);
+            b.SetColor("_TargetColor", Color.White);
+            b.SetFloat("_IsOverlayColorEnabled", overlay ? 1 : 0);
+            b.SetColor("_OverlayColor", Color.FromBytes(193, 62, 23));
+            return b;
+        }
+        // Left to right: plain, half flash, full flash, a repeat of the plain values, boss tint, no overrides at all.
+        var blocks = new MaterialPropertyBlock?[] { Block(0), Block(0.5f), Block(1), Block(0), Block(0, overlay: true), null };
+        var errors = new List<LogEntry>();
+        Action<LogEntry> sink = e => { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e); };
+        Log.AddSink(sink);
+        Texture? tex = null;
+        long switches = 0, flushes = 0;
+        PngImage png;
+        try
+        {
+            png = Render(d =>
+            {
+                var device = (RaylibGraphicsDevice)d;
+                tex ??= d.CreateTexture("gray", 1, 1, [gray]);
+                d.Clear(Paper);
+                var (s0, f0) = (device.ShaderSwitches, device.UniformFlushes);
+                for (var i = 0; i < blocks.Length; i++)
+                {
+                    d.BeginMaterial(unit, blocks[i]);
+                    d.DrawTexture(tex, new RectF(0, 0, 1, 1), new RectF(150 * i, 100, 100, 100), Vector2.Zero, 0, Color.White);
+                    d.EndMaterial();
+                }
+                d.DrawTexture(tex, new RectF(0, 0, 1, 1), new RectF(0, 300, 100, 100), Vector2.Zero, 0, Color.White); // plain again
+                (switches, flushes) = (device.ShaderSwitches - s0, device.UniformFlushes - f0);
+                d.EndFrame();
+            });
+        }
+        finally { Log.RemoveSink(sink); }
+
+        Assert.True(errors.Count == 0, string.Join(" | ", errors.Select(e => e.Message)));
+        Assert.Equal(1, switches); // bound once for all six
+        Assert.Equal(5, flushes); // half, full, back to plain, tint, none; the repeat of the plain values sends nothing
+        var cases = new (int X, int Y, Color Expected, string What)[]
+        {
+            (50, 150, gray, "transition 0 shows the plain sprite"),
+            (200, 150, Color.FromBytes(178, 178, 178), "transition 0.5 is half way to white"),
+            (350, 150, Color.White, "transition 1 is the target colour"),
+            (500, 150, gray, "the plain values again"),
+            (800, 150, gray, "no overrides: everything back to 0"),
+            (50, 350, gray, "a plain draw after the material"),
+        };
+        AssertPixels(png, cases);
+        var tinted = png[650, 150] >> 8;
+        Assert.True((tinted >> 16 & 0xFF) > (tinted & 0xFF) + 40, $"the boss tint should be reddish, got {tinted:X6}");
+    }
+
+    [NeedsDisplayFact]
+    public void A_frame_of_many_overridden_unit_sprites_allocates_nothing_once_warm()
+    {
+        var unit = new Material("unit");
+        var blocks = Enumerable.Range(0, 100).Select(i => { var b = new MaterialPropertyBlock(); b.SetFloat("_Transition", i % 3 * 0.5f); return b; }).ToArray();
+        Texture? tex = null;
+        var frame = 0;
+        long allocated = 0;
+        Render(d =>
+        {
+            tex ??= d.CreateTexture("two", 2, 1, [Left, Right]);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < blocks.Length; i++)
+            {
+                blocks[i].SetFloat("_Transition", (i + frame) % 3 * 0.5f);
+                d.BeginMaterial(unit, blocks[i]);
+                d.DrawTexture(tex, new RectF(0, 0, 2, 1), new RectF(i * 10, 0, 10, 10), Vector2.Zero, 0, Color.White);
+                d.EndMaterial();
+            }
+            d.EndFrame();
+            if (++frame > 5) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }, frames: 20);
+        Assert.True(allocated == 0, $"15 warm frames of 100 unit sprites allocated {allocated} bytes");
+    }
+
     private static void AssertPixels(PngImage png, IEnumerable<(int X, int Y, Color Expected, string What)> cases)
     {
         var wrong = new List<string>();

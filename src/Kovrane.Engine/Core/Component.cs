@@ -1,4 +1,5 @@
 using System.Collections;
+using Kovrane.Engine.Physics;
 
 namespace Kovrane.Engine;
 
@@ -21,6 +22,7 @@ public abstract class Component
     internal bool StartQueued;
     internal bool PendingCreate;
     internal bool DestroyedFlag;
+    internal FrameHooks Hooks; // set when created
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -58,6 +60,10 @@ public abstract class Component
     protected virtual void OnAppPause(bool paused) { }
     protected virtual void OnAppFocus(bool focused) { }
     protected virtual void OnAppQuit() { }
+    /// <summary>A trigger contact of a collider on this object with <paramref name="other"/> began (physics pass of the frame).</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    /// <summary>A trigger contact with <paramref name="other"/> ended, or one of the two colliders left the physics world.</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
 
     // The runtime calls the hooks through these, so overrides stay protected everywhere.
     internal void CallCreate() => OnCreate();
@@ -71,6 +77,8 @@ public abstract class Component
     internal void CallAppPause(bool paused) => OnAppPause(paused);
     internal void CallAppFocus(bool focused) => OnAppFocus(focused);
     internal void CallAppQuit() => OnAppQuit();
+    internal void CallTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+    internal void CallTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 
     /// <summary>
     /// Starts a routine hosted by this component. Its first step runs inside this call;

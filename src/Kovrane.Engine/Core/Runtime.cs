@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Engine.Physics;
 
 namespace Kovrane.Engine;
 
@@ -11,8 +12,13 @@ namespace Kovrane.Engine;
 ///  1. clocks advance (game, unscaled, real, time since scene load);
 ///  2. background scene loads make progress, and one may switch the scene;
 ///  3. start hooks of components created since the last frame (until none is left);
-///  4. fixed steps (<see cref="Component.OnFixedUpdate"/>), as many as game time asks for;
-///  5. the UI pointer pass (<see cref="BeforeUpdate"/>), then update hooks, in creation order;
+///  4. fixed steps, as many as game time asks for: in each, <see cref="Component.OnFixedUpdate"/> hooks,
+///     then physics bodies turn and move (<see cref="Physics.PhysicsWorld2D"/>); then, once per frame
+///     even without a fixed step, the physics pass: colliders take their shapes from their transforms,
+///     and trigger contacts that ended raise <see cref="Component.OnTriggerExit2D"/>, then new ones
+///     <see cref="Component.OnTriggerEnter2D"/>;
+///  5. the UI pointer pass (<see cref="BeforeUpdate"/>), then update hooks, in creation order
+///     (path-finding agents walk in theirs);
 ///  6. routines whose wait is over;
 ///  7. tweens;
 ///  8. late-update hooks;
@@ -43,6 +49,7 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Tweens = new TweenRunner(this);
         Pools = new PoolManager(this);
+        Physics = new PhysicsWorld2D();
         _current = this;
     }
 
@@ -56,6 +63,7 @@ public sealed class Runtime
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
     public PoolManager Pools { get; }
+    public PhysicsWorld2D Physics { get; }
 
     /// <summary>The sound device; silent until the host installs a real one.</summary>
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
@@ -89,7 +97,12 @@ public sealed class Runtime
         RunStarts();
 
         var fixedSteps = Clock.TakeFixedSteps();
-        for (var s = 0; s < fixedSteps; s++) ForEachLive(_fixedUpdaters, FrameHook.FixedUpdate);
+        for (var s = 0; s < fixedSteps; s++)
+        {
+            ForEachLive(_fixedUpdaters, FrameHook.FixedUpdate);
+            Physics.Simulate(Clock.FixedDeltaTime);
+        }
+        Physics.UpdateContacts();
 
         BeforeUpdate?.Invoke();
         ForEachLive(_updaters, FrameHook.Update);
@@ -206,6 +219,7 @@ public sealed class Runtime
             c.Created = true;
             _components.Add(c);
             var hooks = FrameHooks.Of(c.GetType());
+            c.Hooks = hooks;
             if (hooks.Update) _updaters.Add(c);
             if (hooks.LateUpdate) _lateUpdaters.Add(c);
             if (hooks.FixedUpdate) _fixedUpdaters.Add(c);

@@ -26,7 +26,8 @@ public sealed class TextureCache
     /// <summary>Root for relative paths; null means <see cref="AppPaths.ContentDirectory"/> at load time.</summary>
     public string? ContentDirectory { get; set; }
 
-    private string Resolve(string path) =>
+    /// <summary>The full path of a file as this cache loads it.</summary>
+    public string Resolve(string path) =>
         Path.IsPathRooted(path) ? path : Path.Combine(ContentDirectory ?? AppPaths.ContentDirectory, path);
 
     public Texture Texture(string path)

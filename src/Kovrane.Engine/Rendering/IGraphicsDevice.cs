@@ -108,7 +108,22 @@ public interface IGraphicsDevice
 
     /// <summary>Draws with a shader until <see cref="EndMaterial"/>. Unknown shader names draw normally.</summary>
     void BeginMaterial(Material material);
+
+    /// <summary>
+    /// As <see cref="BeginMaterial(Material)"/>, with one renderer's overrides: the shader takes
+    /// each property from <paramref name="overrides"/> where it has one, else from the material.
+    /// A device should keep one shader bound across consecutive draws with the same shader and
+    /// only send the values that changed. Devices without shaders ignore the overrides.
+    /// </summary>
+    void BeginMaterial(Material material, MaterialPropertyBlock? overrides) => BeginMaterial(material);
+
     void EndMaterial();
+
+    /// <summary>
+    /// After the frame's last draw. A device that keeps a shader bound from one material draw to
+    /// the next (to batch them) lets go of it here, before anything else draws on the target.
+    /// </summary>
+    void EndFrame() { }
 }
 
 /// <summary>

@@ -15,7 +15,8 @@ public sealed record DrawCall(
     Color Color = default,
     string? Text = null,
     float Size = 0,
-    Material? Material = null);
+    Material? Material = null,
+    MaterialPropertyBlock? Overrides = null);
 
 /// <summary>
 /// A device without a window: it records every draw call of a frame, pretends to load any
@@ -74,5 +75,17 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     public void BeginScissor(RectF rect) => Calls.Add(new DrawCall(DrawKind.BeginScissor, Dest: rect));
     public void EndScissor() => Calls.Add(new DrawCall(DrawKind.EndScissor));
     public void BeginMaterial(Material material) => Calls.Add(new DrawCall(DrawKind.BeginMaterial, Material: material));
+
+    /// <summary>Records a copy of the overrides as they were at this call (none when null or empty).</summary>
+    public void BeginMaterial(Material material, MaterialPropertyBlock? overrides)
+    {
+        MaterialPropertyBlock? copy = null;
+        if (overrides is { IsEmpty: false })
+        {
+            copy = new MaterialPropertyBlock();
+            copy.CopyFrom(overrides);
+        }
+        Calls.Add(new DrawCall(DrawKind.BeginMaterial, Material: material, Overrides: copy));
+    }
     public void EndMaterial() => Calls.Add(new DrawCall(DrawKind.EndMaterial));
 }

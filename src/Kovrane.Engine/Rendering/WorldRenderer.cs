@@ -34,11 +34,12 @@ public static class WorldRenderer
 /// <summary>The one call a host makes per frame, between the runtime's step and its end of frame.</summary>
 public static class Graphics
 {
-    /// <summary>Clears to the main camera's background, draws the world, then every canvas by sort order.</summary>
+    /// <summary>Clears to the main camera's background, draws the world, then every canvas by sort order, then ends the device's frame.</summary>
     public static void DrawFrame(Runtime runtime, IGraphicsDevice device)
     {
         device.Clear(RenderRegistry.For(runtime).MainCamera()?.BackgroundColor ?? Color.Black);
         WorldRenderer.Draw(runtime, device);
         UI.UiRenderer.Draw(runtime, device);
+        device.EndFrame();
     }
 }

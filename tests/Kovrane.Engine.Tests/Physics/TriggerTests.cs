@@ -1,0 +1,131 @@
+using System.Numerics;
+using Kovrane.Engine.Physics;
+
+namespace Kovrane.Engine.Tests.Physics;
+
+public sealed class TriggerTests : PhysicsTest
+{
+    private static void Log(params Collider2D[] colliders)
+    {
+        foreach (var c in colliders) c.AddComponent<TriggerLog>();
+    }
+
+    // A trigger on one layer overlapping a collider on another, with the pair of layers
+    // switched on or off in the matrix (and the switch given in either order).
+    [Theory]
+    [InlineData(Layers.Home, Layers.Enemy, "", true, true)]
+    [InlineData(Layers.Home, Layers.Enemy, "9,7", true, false)]
+    [InlineData(Layers.Home, Layers.Enemy, "7,9", true, false)]
+    [InlineData(Layers.Home, Layers.Enemy, "9,9", true, true)]
+    [InlineData(Layers.Enemy, Layers.Enemy, "7,7", true, false)]
+    [InlineData(Layers.Home, Layers.Enemy, "", false, false)] // two solid colliders report nothing
+    public void Contacts_follow_the_layer_matrix(int bladeLayer, int enemyLayer, string ignored, bool trigger, bool expected)
+    {
+        if (ignored.Length > 0)
+        {
+            var pair = ignored.Split(',').Select(int.Parse).ToArray();
+            World.IgnoreLayerCollision(pair[0], pair[1]);
+            Assert.False(World.GetLayerCollision(pair[1], pair[0]));
+        }
+        var blade = Box("blade", 0, 0, 1, 0.2f, bladeLayer, trigger);
+        var enemy = Circle("enemy", 0.4f, 0, 0.2f, enemyLayer);
+        Log(blade, enemy);
+
+        Host.Step();
+
+        Assert.Equal(expected ? new[] { "blade+enemy", "enemy+blade" } : Array.Empty<string>(), Lines.OrderBy(l => l));
+        Assert.Equal(expected, World.AreTouching(blade, enemy));
+    }
+
+    [Fact]
+    public void A_contact_enters_once_stays_silent_and_exits_when_it_ends_or_a_collider_leaves()
+    {
+        var blade = Box("blade", 0, 0, 1, 0.2f, Layers.Home, trigger: true);
+        var enemy = Circle("enemy", 3, 0, 0.2f, Layers.Enemy);
+        var other = Circle("other", 0.3f, 0, 0.1f, Layers.Enemy);
+        Log(blade, enemy, other);
+        Host.Step();
+        Assert.Equal(new[] { "blade+other", "other+blade" }, Lines.OrderBy(l => l));
+
+        Lines.Clear();
+        enemy.Transform.Position = new Vector3(0.5f, 0, 0); // touching the box's end exactly
+        Host.Step(10);
+        Assert.Equal(new[] { "blade+enemy", "enemy+blade" }, Lines.OrderBy(l => l));
+
+        Lines.Clear();
+        enemy.Transform.Position = new Vector3(3, 0, 0);
+        Host.Step();
+        enemy.Transform.Position = new Vector3(0.4f, 0, 0);
+        Host.Step();
+        Assert.Equal(new[] { "blade-enemy", "enemy-blade", "blade+enemy", "enemy+blade" }, Lines);
+
+        // A collider switched off ends its contacts; switched on where it stands, they begin again.
+        Lines.Clear();
+        enemy.Enabled = false;
+        Host.Step();
+        enemy.Enabled = true;
+        Host.Step();
+        Assert.Equal(new[] { "blade-enemy", "enemy-blade", "blade+enemy", "enemy+blade" }, Lines);
+
+        // A destroyed object hears nothing more; its partner hears the exit.
+        Lines.Clear();
+        GameObject.Destroy(other.GameObject);
+        Host.Step();
+        Assert.Equal(new[] { "blade-other" }, Lines);
+        Assert.Equal(1, World.ContactCount);
+    }
+
+    [Fact]
+    public void Colliders_of_one_body_never_touch_and_a_throwing_hook_does_not_stop_the_others()
+    {
+        var pivot = new GameObject("pivot");
+        pivot.AddComponent<PhysicsBody2D>();
+        var a = Box("a", 0, 0, 1, 1, trigger: true, parent: pivot);
+        var b = Circle("b", 0.2f, 0, 0.5f, trigger: true, parent: pivot);
+        var c = Circle("c", 0, 0, 0.5f);
+        Log(a, b, c);
+        c.AddComponent<Thrower>();
+
+        Host.Step();
+
+        Assert.Equal(new[] { "a+c", "b+c", "c+a", "c+b" }, Lines.OrderBy(l => l));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("hook failed");
+    }
+
+    [Fact]
+    public void A_spinning_blade_turns_in_the_fixed_step_and_hits_each_enemy_once_per_pass()
+    {
+        // A blade of length 1.5 from the pivot, turning clockwise at 540 degrees per second,
+        // through eight enemies on a circle of radius 1 around it.
+        var pivot = new GameObject("pivot");
+        var body = pivot.AddComponent<PhysicsBody2D>();
+        var blade = Box("blade", 0, 0, 1.5f, 0.1f, Layers.Home, trigger: true, parent: pivot);
+        blade.Offset = new Vector2(0.75f, 0);
+        var hits = blade.AddComponent<TriggerCount>();
+        var enemies = new List<TriggerCount>();
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = (i + 0.5f) * MathF.Tau / 8;
+            enemies.Add(Circle($"e{i}", MathF.Cos(angle), MathF.Sin(angle), 0.1f, Layers.Enemy).AddComponent<TriggerCount>());
+        }
+        body.AngularVelocity = -540;
+
+        Host.StepSeconds(2f); // three turns
+        Assert.Equal(-540 * 2f, pivot.Transform.LocalRotation, 1);
+        Assert.Equal(24, hits.Enters);
+        Assert.All(enemies, e => Assert.Equal(3, e.Enters));
+
+        body.AngularVelocity = 0;
+        var rotation = pivot.Transform.LocalRotation;
+        Host.Step(30);
+        Assert.Equal(rotation, pivot.Transform.LocalRotation);
+
+        body.Velocity = new Vector2(1, 0);
+        Host.StepSeconds(1f);
+        Assert.Equal(1f, pivot.Transform.Position.X, 3);
+    }
+}
