@@ -198,7 +198,12 @@ public sealed class RaylibHost
             // Render targets are stored bottom row first: a negative source height turns it upright.
             var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
             var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
+            // Translucent drawing leaves the target's alpha below one; the frame itself is opaque.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         Raylib.EndDrawing();
     }
@@ -214,6 +219,7 @@ public sealed class RaylibHost
             try
             {
                 Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // opaque, as the window shows it
                 if (!Raylib.ExportImage(image, full))
                 {
                     Log.Error("Host", $"could not save the screenshot to '{full}'");

@@ -25,6 +25,27 @@ public abstract class GameTest : IDisposable
 
     protected Runtime Runtime => Host.Runtime;
 
+    /// <summary>Starts the app and steps through the start's fade until a run is playing.</summary>
+    protected void OpenFirstRun()
+    {
+        App.Start(Runtime);
+        StepIntoNewRun();
+    }
+
+    /// <summary>Steps until a run other than the one playing now has started and the fade has cleared from it.</summary>
+    protected void StepIntoNewRun(int maxFrames = 600)
+    {
+        var old = GameController.Instance;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Host.Step();
+            if (GameController.Instance is { IsDestroyed: false } run && run != old && run.CurrentState != GameState.Starter
+                && ControllerManager.Instance?.SceneLoadingController is not { IsLoading: true })
+                return;
+        }
+        throw new TimeoutException($"No new run started within {maxFrames} frames.");
+    }
+
     protected static void ResetStatics()
     {
         ControllerManager.Instance = null;

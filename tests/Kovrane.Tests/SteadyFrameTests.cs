@@ -18,7 +18,7 @@ public sealed class SteadyFrameTests : GameTest
         Assets.Use(device, AppPaths.ContentDirectory);
         Host.OnDraw = runtime => Graphics.DrawFrame(runtime, device);
         App.Start(Runtime);
-        Host.Step(120); // past start-up, the first saves and the first tile builds
+        Host.Step(200); // past start-up (the ad service starts at 2 s), the first saves and the first tile builds
         WarmEnemyPool(12); // the first wave is still coming out of the fog
         Log.Dispose(); // as shipped: debug lines (a unit's initialisation) are not formatted
         Host.Step(1);

@@ -45,6 +45,13 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Counts additions and removals of components, for caches of what an object carries.</summary>
+    internal int ComponentVersion;
+    /// <summary>The UI's cached view of this object's components (see <see cref="UI.UiNode"/>).</summary>
+    internal UI.UiNode? UiNode;
+    /// <summary>Set once a rect node is added: changes to this object's scale then count as UI changes.</summary>
+    internal bool IsUiNode;
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
 
@@ -58,6 +65,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        UI.UiChanges.Touch();
         if (wasActive != ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(this, ActiveInHierarchy);
     }
 
@@ -81,6 +89,7 @@ public sealed class GameObject
 
         if (Parent is not null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
         Parent = parent;
+        UI.UiChanges.TouchLayers(); // a canvas may have become, or stopped being, a root
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -109,6 +118,7 @@ public sealed class GameObject
 
     public void SetSiblingIndex(int index)
     {
+        UI.UiChanges.Touch();
         var list = Parent?._children;
         if (list is null) { Scene.SetRootIndex(this, index); return; }
         list.Remove(this);
@@ -120,6 +130,9 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object '{Name}'.");
         var c = new T { GameObject = this };
         _components.Add(c);
+        ComponentVersion++;
+        if (c is UI.RectNode) IsUiNode = true;
+        UI.UiChanges.Touch();
         Runtime.Current.OnComponentAdded(c);
         return c;
     }
@@ -184,9 +197,16 @@ public sealed class GameObject
             foreach (var d in child.SelfAndDescendants()) yield return d;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        ComponentVersion++;
+        UI.UiChanges.Touch();
+    }
+
     internal void DetachForDestroy()
     {
+        UI.UiChanges.Touch();
         if (Parent is not null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
     }
 

@@ -36,7 +36,13 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale == value) return; _localScale = value; MarkStale(); }
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            MarkStale();
+            if (_owner.IsUiNode) UI.UiChanges.Touch(); // scale lays out a UI node and all below it
+        }
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>

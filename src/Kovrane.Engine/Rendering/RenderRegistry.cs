@@ -23,6 +23,11 @@ public sealed class RenderRegistry
     internal readonly List<IWorldDrawable> World = new();
     internal readonly List<Camera> Cameras = new();
     internal readonly List<UI.Canvas> Canvases = new();
+    /// <summary>The canvas layers in drawing order, as of <see cref="SortedLayersVersion"/>.</summary>
+    internal readonly List<UI.Canvas> SortedLayers = new();
+    internal int SortedLayersVersion = -1;
+    /// <summary>How many times the layers were sorted, for tests of the cache.</summary>
+    internal int LayerSorts;
     internal bool WorldOrderDirty;
 
     public static RenderRegistry For(Runtime runtime) => Registries.GetValue(runtime, static _ => new RenderRegistry());

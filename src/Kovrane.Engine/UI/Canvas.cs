@@ -17,10 +17,34 @@ public sealed class Canvas : Component
     private long _sequence;
     private RectNode? _rect;
 
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
-    public int SortOrder { get; set; }
-    public bool OverrideSorting { get; set; }
+    private Vector2 _referenceResolution = new(1080, 1920);
+    private float _match = 0.5f;
+    private int _sortOrder;
+    private bool _overrideSorting;
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set { if (_referenceResolution != value) { _referenceResolution = value; UiChanges.Touch(); } }
+    }
+
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set { if (_match != value) { _match = value; UiChanges.Touch(); } }
+    }
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { if (_sortOrder != value) { _sortOrder = value; UiChanges.TouchLayers(); } }
+    }
+
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set { if (_overrideSorting != value) { _overrideSorting = value; UiChanges.TouchLayers(); } }
+    }
 
     public RectNode Rect => _rect ??= GetComponent<RectNode>() ?? AddComponent<RectNode>();
 
@@ -74,9 +98,14 @@ public sealed class Canvas : Component
     {
         if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
         RenderRegistry.Current.Canvases.Add(this);
+        UiChanges.TouchLayers();
     }
 
-    protected override void OnDisable() => RenderRegistry.Current.Canvases.Remove(this);
+    protected override void OnDisable()
+    {
+        RenderRegistry.Current.Canvases.Remove(this);
+        UiChanges.TouchLayers();
+    }
 }
 
 /// <summary>
@@ -89,10 +118,23 @@ public sealed class CanvasGroup : Component
     private float _alpha = 1f;
 
     public float Alpha { get => _alpha; set => _alpha = MathUtil.Clamp01(value); }
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
+
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set { if (_blocksRaycasts != value) { _blocksRaycasts = value; UiChanges.Touch(); } }
+    }
+
     /// <summary>When on, groups above this one do not affect it.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; UiChanges.Touch(); } }
+    }
 
     /// <summary>Product of the alphas of the enabled groups on and above <paramref name="obj"/>.</summary>
     public static float AlphaOf(GameObject obj)
@@ -100,7 +142,7 @@ public sealed class CanvasGroup : Component
         var a = 1f;
         for (var o = obj; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            if (UiNode.Of(o).Group is not { IsActiveAndEnabled: true } g) continue;
             a *= g.Alpha;
             if (g.IgnoreParentGroups) break;
         }
@@ -112,7 +154,7 @@ public sealed class CanvasGroup : Component
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            if (UiNode.Of(o).Group is not { IsActiveAndEnabled: true } g) continue;
             if (!g.Interactable) return false;
             if (g.IgnoreParentGroups) break;
         }
@@ -124,7 +166,7 @@ public sealed class CanvasGroup : Component
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            if (UiNode.Of(o).Group is not { IsActiveAndEnabled: true } g) continue;
             if (!g.BlocksRaycasts) return false;
             if (g.IgnoreParentGroups) break;
         }

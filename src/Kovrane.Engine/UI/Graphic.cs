@@ -12,7 +12,13 @@ public abstract class Graphic : Component
     private RectNode? _rect;
 
     public Color Color { get; set; } = Color.White;
-    public virtual bool RaycastTarget { get; set; } = true;
+    private bool _raycastTarget = true;
+
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set { if (_raycastTarget != value) { _raycastTarget = value; UiChanges.Touch(); } }
+    }
 
     /// <summary>Extra tint a button's state puts on its target graphic.</summary>
     public Color StateTint { get; internal set; } = Color.White;

@@ -14,6 +14,8 @@ public sealed class PointerEventData
     /// <summary>The object the press began on.</summary>
     public GameObject? PressedObject { get; internal set; }
     public bool Dragging { get; internal set; }
+    /// <summary>Mouse-wheel movement this frame (positive away from the player), for scroll handlers.</summary>
+    public float ScrollDelta { get; internal set; }
     /// <summary>Set by a handler to stop the notification going further (only bubbling stops).</summary>
     public bool Used { get; set; }
 }
@@ -26,6 +28,7 @@ public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>
 /// A list of listeners called in the order they were added. A listener added or removed

@@ -6,11 +6,14 @@ namespace Kovrane.Engine.UI;
 /// Walks canvases in drawing order. Each canvas layer (a root canvas, or a nested canvas
 /// with its own sorting) is drawn after the world, lower sort orders first and equal ones in
 /// creation order; inside a layer, parents draw before their children and siblings in order.
+/// A <see cref="RectMask"/> clips everything under it, for drawing and for the pointer.
+/// The layer order is sorted again only when a canvas joins, leaves, changes its sorting or
+/// moves in the hierarchy.
 /// </summary>
 public static class UiRenderer
 {
-    private static readonly List<Canvas> Layers = new();
     private static readonly List<Canvas> DrawLayers = new();
+    private static readonly List<RectF> Clips = new();
     private static UiDrawContext? _context;
     private static readonly Comparison<Canvas> ByOrder = static (a, b) =>
     {
@@ -18,14 +21,19 @@ public static class UiRenderer
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
 
-    /// <summary>The canvas layers of a runtime, bottom first. The list is reused: copy it to keep it.</summary>
+    /// <summary>The canvas layers of a runtime, bottom first. The list is kept: copy it to hold it across changes.</summary>
     internal static List<Canvas> SortedLayers(Runtime runtime)
     {
-        Layers.Clear();
-        foreach (var c in RenderRegistry.For(runtime).Canvases)
-            if (c.IsActiveAndEnabled && c.IsLayer) Layers.Add(c);
-        Layers.Sort(ByOrder);
-        return Layers;
+        var registry = RenderRegistry.For(runtime);
+        var layers = registry.SortedLayers;
+        if (registry.SortedLayersVersion == UiChanges.LayerVersion) return layers;
+        layers.Clear();
+        foreach (var c in registry.Canvases)
+            if (c.IsActiveAndEnabled && c.IsLayer) layers.Add(c);
+        layers.Sort(ByOrder);
+        registry.SortedLayersVersion = UiChanges.LayerVersion;
+        registry.LayerSorts++;
+        return layers;
     }
 
     public static void Draw(Runtime runtime, IGraphicsDevice device)
@@ -36,7 +44,8 @@ public static class UiRenderer
         ctx.ScreenWidth = runtime.Screen.Width;
         ctx.ScreenHeight = runtime.Screen.Height;
         DrawLayers.Clear();
-        DrawLayers.AddRange(SortedLayers(runtime)); // a copy: a raycast while drawing reuses the other list
+        DrawLayers.AddRange(SortedLayers(runtime)); // a copy: a graphic may change the canvases while drawing
+        Clips.Clear();
         foreach (var canvas in DrawLayers)
         {
             var obj = canvas.GameObject;
@@ -48,23 +57,48 @@ public static class UiRenderer
 
     private static void Visit(UiDrawContext ctx, GameObject layer, GameObject obj, UiLayout layout, float alpha)
     {
+        var node = UiNode.Of(obj);
         if (obj != layer)
         {
             if (!obj.ActiveSelf) return;
-            if (obj.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting)) return;
-            if (obj.GetComponent<RectNode>() is { } rect) layout = rect.LayoutIn(layout);
-            if (obj.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            if (node.Canvas is { } nested && (!nested.Enabled || nested.OverrideSorting)) return;
+            if (node.Rect is { } rect) layout = rect.LayoutIn(layout);
+            if (node.Group is { IsActiveAndEnabled: true } g)
                 alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
         }
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
+        var graphics = node.Graphics;
+        for (var i = 0; i < graphics.Count; i++)
         {
-            if (comps[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
+            var graphic = graphics[i];
+            if (!graphic.IsActiveAndEnabled) continue;
             try { graphic.Draw(ctx, layout, alpha); }
             catch (Exception e) { Log.Error("UI", $"{graphic} failed to draw: {e.Message}"); }
         }
+        var clipped = node.Mask is { IsActiveAndEnabled: true };
+        if (clipped)
+        {
+            var clip = ctx.ToDevice(layout.ScreenRect);
+            if (Clips.Count > 0) clip = Intersect(Clips[^1], clip);
+            Clips.Add(clip);
+            ctx.Device.BeginScissor(clip);
+        }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Visit(ctx, layer, children[i], layout, alpha);
+        if (clipped)
+        {
+            ctx.Device.EndScissor();
+            Clips.RemoveAt(Clips.Count - 1);
+            if (Clips.Count > 0) ctx.Device.BeginScissor(Clips[^1]);
+        }
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.Right, b.Right);
+        var y1 = MathF.Min(a.Bottom, b.Bottom);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>The top-most pointer target at a screen point (pixels, y up), or null.</summary>
@@ -84,19 +118,24 @@ public static class UiRenderer
 
     private static Graphic? VisitReverse(GameObject layer, GameObject obj, UiLayout layout, System.Numerics.Vector2 screen)
     {
+        var node = UiNode.Of(obj);
         if (obj != layer)
         {
             if (!obj.ActiveSelf) return null;
-            if (obj.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting)) return null;
-            if (obj.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return null;
-            if (obj.GetComponent<RectNode>() is { } rect) layout = rect.LayoutIn(layout);
+            if (node.Canvas is { } nested && (!nested.Enabled || nested.OverrideSorting)) return null;
+            if (node.Group is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return null;
+            if (node.Rect is { } rect) layout = rect.LayoutIn(layout);
         }
-        var children = obj.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-            if (VisitReverse(layer, children[i], layout, screen) is { } hit) return hit;
-        var comps = obj.Components;
-        for (var i = comps.Count - 1; i >= 0; i--)
-            if (comps[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.HitTest(screen, layout)) return g;
+        var inside = node.Mask is not { IsActiveAndEnabled: true } || (!layout.IsCollapsed && layout.ScreenRect.Contains(screen));
+        if (inside)
+        {
+            var children = obj.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (VisitReverse(layer, children[i], layout, screen) is { } hit) return hit;
+        }
+        var graphics = node.Graphics;
+        for (var i = graphics.Count - 1; i >= 0; i--)
+            if (graphics[i] is { IsActiveAndEnabled: true, RaycastTarget: true } g && g.HitTest(screen, layout)) return g;
         return null;
     }
 }

@@ -1,5 +1,6 @@
 using Kovrane.Engine;
 using Kovrane.Scenes;
+using Kovrane.UI;
 
 namespace Kovrane.Core;
 
@@ -18,6 +19,8 @@ public static class App
         // The save secrets come from the game's settings file, before anything reads a save.
         // Its messages name keys only, never values.
         SecuritySettings.Initialize(onError: Log.Error);
+        // Service accounts and addresses likewise; never logged either.
+        Services.ServiceSettings.Initialize(onError: Log.Error);
 
         runtime.Scenes.Register(StarterScene, Scenes.StarterScene.Build);
         runtime.Scenes.Register(GameplayScene, Scenes.GameplayScene.Build);
@@ -25,8 +28,15 @@ public static class App
 
     public static void Start(Runtime runtime) => runtime.Scenes.LoadScene(StarterScene);
 
-    /// <summary>Opens a scene by name.</summary>
-    public static void OpenScene(string sceneName) => Runtime.Current.Scenes.LoadScene(sceneName);
+    /// <summary>
+    /// Opens a scene by name behind the registry's fade; with no registry (a scene built on
+    /// its own) the scene loads at once.
+    /// </summary>
+    public static void OpenScene(string sceneName, SceneTransition transition = SceneTransition.Black)
+    {
+        if (ControllerManager.Instance?.SceneLoadingController is { } loader) loader.OpenScene(sceneName, transition);
+        else Runtime.Current.Scenes.LoadScene(sceneName);
+    }
 
     /// <summary>Adds a child object with one component, for scene builders.</summary>
     internal static T AddChild<T>(GameObject parent, string name) where T : Component, new() =>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kovrane.Engine;
 using Kovrane.Game;
+using Kovrane.UI;
+using Kovrane.Services;
 
 namespace Kovrane.Core;
 
@@ -19,11 +21,24 @@ public sealed class ControllerManager : Component
 
     // Long-lived controllers, set by the start scene's builder (in this order).
     public UserController? UserController;
+    public SceneLoadingController? SceneLoadingController;
     public AudioController? AudioController;
     public SettingsController? SettingsController;
+    public KVPopupController? PopupController;
     public VibrationController? VibrationController;
     public GameResources? GameResources;
     public CreativeController? CreativeController;
+
+    // The services, set by the start scene's builder.
+    public AnalyticsController? AnalyticsController;
+    public FacebookController? FacebookController;
+    public AdvertisementController? AdvertisementController;
+    public NetworkController? NetworkController;
+    public NotificationController? NotificationController;
+    public TrackingController? TrackingController;
+    public FunctionsController? FunctionsController;
+    public ServiceHubController? ServiceHubController;
+    public PurchaseController? PurchaseController;
 
     /// <summary>Runs before every other create hook of the same scene build.</summary>
     public override int ExecutionOrder => -1000;
@@ -47,6 +62,7 @@ public sealed class ControllerManager : Component
         {
             Log.Error("ControllerManager", "ControllerManager already exist!");
         }
+        NetworkController?.Init();
     }
 
     /// <summary>Reloads the start scene at once, with a fresh registry in place of this one.</summary>

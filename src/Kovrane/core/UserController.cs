@@ -33,6 +33,9 @@ public sealed class UserController : SavingController
     // A plain save wrote the keys but nothing has flushed them to disk yet.
     private bool _hasUnflushedChanges;
 
+    /// <summary>True once <see cref="InitUser"/> has loaded a profile.</summary>
+    public bool HasUser => _currentUser is not null;
+
     private User CurrentUser => _currentUser ?? throw new InvalidOperationException("UserController: InitUser has not run yet.");
 
     // ---- life cycle and storage ----

@@ -126,6 +126,7 @@ public sealed class GameController : Component
     private void RequestEndGamePopup(int day)
     {
         if (ShowEndGamePopup is { } show) show(day);
+        else if (ControllerManager.Instance?.PopupController is { } popups) popups.ShowEndGamePopup(day);
         else Log.Info("GameController", $"Run over on day {day}.");
     }
 

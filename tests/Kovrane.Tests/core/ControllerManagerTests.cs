@@ -8,8 +8,7 @@ public sealed class ControllerManagerTests : GameTest
     [Fact]
     public void First_registry_survives_scene_loads_and_applies_app_settings()
     {
-        App.Start(Runtime);
-        Host.Step();
+        OpenFirstRun();
         var registry = ControllerManager.Instance;
         Assert.NotNull(registry);
         Assert.Equal(App.GameplayScene, Runtime.Scenes.ActiveScene.Name);
@@ -30,7 +29,7 @@ public sealed class ControllerManagerTests : GameTest
         Assert.Equal(2, Runtime.FindAll<ControllerManager>().Count());
 
         // The newcomer is not kept: it goes with its scene at the hand-over.
-        Host.Step();
+        StepIntoNewRun();
         Assert.Same(first, ControllerManager.Instance);
         Assert.Equal(1, Log.Count("ControllerManager already exist!"));
         Assert.Single(Runtime.FindAll<ControllerManager>());

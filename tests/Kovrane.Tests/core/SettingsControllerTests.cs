@@ -11,8 +11,7 @@ public sealed class SettingsControllerTests : GameTest
 
     private ControllerManager StartApp()
     {
-        App.Start(Runtime);
-        Host.Step(2);
+        OpenFirstRun();
         return ControllerManager.Instance!;
     }
 

@@ -186,8 +186,7 @@ public sealed class UserControllerTests : GameTest
     {
         Prefs.SetString(UserKey, "this is not base64 at all!");
 
-        App.Start(Runtime);
-        Host.Step(2);
+        OpenFirstRun();
 
         Assert.Equal(App.GameplayScene, Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(2, ControllerManager.Instance!.UserController!.GetSessionCount());

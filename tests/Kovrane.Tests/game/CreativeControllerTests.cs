@@ -126,7 +126,7 @@ public sealed class CreativeControllerTests : GameTest
     public void The_recorded_adjacency_override_reaches_the_grid_of_the_run()
     {
         StartWithRecording("""{ "isEnabled": true, "disableAdjacentPlacementRule": true }""");
-        Host.Step(); // the start scene opens the run
+        StepIntoNewRun(); // the start scene opens the run
 
         var grid = GameController.Instance!.GridController!;
         grid.CreateBase(new GameObject("Base"));

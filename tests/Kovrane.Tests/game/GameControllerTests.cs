@@ -21,8 +21,7 @@ public sealed class GameControllerTests : GameTest
 
     private GameController StartRun()
     {
-        App.Start(Runtime);
-        Host.Step();
+        OpenFirstRun();
         return GameController.Instance!;
     }
 
@@ -112,7 +111,7 @@ public sealed class GameControllerTests : GameTest
         _states.Clear();
 
         Host.TapKey(Key.R);
-        Host.Step();
+        StepIntoNewRun();
         var second = GameController.Instance!;
         Assert.NotSame(first, second);
         Assert.True(first.IsDestroyed);

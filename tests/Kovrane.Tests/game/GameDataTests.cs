@@ -28,6 +28,17 @@ public sealed class GameDataTests : GameTest
         return dir;
     }
 
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var path in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, path));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(path, target);
+        }
+    }
+
     private static void Rewrite(string dir, string file, string find, string replace)
     {
         var path = Path.Combine(dir, file);
@@ -310,6 +321,9 @@ public sealed class GameDataTests : GameTest
         var previous = AppPaths.ContentDirectory;
         AppPaths.ContentDirectory = Path.GetDirectoryName(dir)!;
         Directory.Move(dir, Path.Combine(AppPaths.ContentDirectory, "data"));
+        // The start screen draws before the content is checked; its pictures and font are not at fault here.
+        foreach (var folder in new[] { "ui", "fonts" })
+            CopyFolder(Path.Combine(previous, folder), Path.Combine(AppPaths.ContentDirectory, folder));
         // A recording file that names units would fail too; it is not read, so one error stands.
         CreativeController.RecordingFilePath = Path.Combine(DataDir, "recording.json");
         File.WriteAllText(CreativeController.RecordingFilePath, "{ \"isEnabled\": true, \"numpadCharacters\": [101] }");

@@ -279,8 +279,7 @@ public sealed class GameplaySceneTests : GameTest
     {
         var device = new Kovrane.Engine.Rendering.RecordingGraphicsDevice();
         Host.OnDraw = r => Kovrane.Engine.Rendering.Graphics.DrawFrame(r, device);
-        App.Start(Runtime);
-        Host.Step();
+        OpenFirstRun();
         var game = GameController.Instance!;
         var map = game.MapController!;
         var camera = game.CameraController!;
@@ -316,8 +315,8 @@ public sealed class GameplaySceneTests : GameTest
     {
         var device = new Kovrane.Engine.Rendering.RecordingGraphicsDevice();
         Host.OnDraw = r => Kovrane.Engine.Rendering.Graphics.DrawFrame(r, device);
-        App.Start(Runtime);
-        Host.Step(2);
+        OpenFirstRun();
+        Host.Step();
         var sea = Runtime.Find<SeaRenderer>()!;
         var map = GameController.Instance!.MapController!;
         var area = sea.WorldArea ?? throw new Xunit.Sdk.XunitException("no sea area after loading");

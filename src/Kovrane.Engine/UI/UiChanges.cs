@@ -1,0 +1,75 @@
+namespace Kovrane.Engine.UI;
+
+/// <summary>
+/// Counts the changes that can alter what the pointer hits or which handler takes it:
+/// objects activated, moved in the hierarchy, given or stripped of components, components
+/// switched on or off, and the layout values of UI nodes. The pointer pass compares these
+/// counts with the ones it saw last frame, so a still pointer over an unchanged UI costs
+/// nothing. Setters touch only when the value really changes, so UI that is laid out again
+/// to the same place every frame does not count.
+/// </summary>
+internal static class UiChanges
+{
+    /// <summary>Anything that can change a hit result or a handler lookup.</summary>
+    internal static int Version;
+
+    /// <summary>Anything that can change which canvases are layers or their order.</summary>
+    internal static int LayerVersion;
+
+    internal static void Touch() => Version++;
+
+    internal static void TouchLayers()
+    {
+        Version++;
+        LayerVersion++;
+    }
+}
+
+/// <summary>
+/// What the UI passes need from one object, taken from its components once and kept until
+/// a component is added or removed: the canvas, canvas group, rect node and mask on it, its
+/// graphics in order, and its pointer handlers in order.
+/// </summary>
+internal sealed class UiNode
+{
+    private int _version = -1;
+
+    public Canvas? Canvas;
+    public CanvasGroup? Group;
+    public RectNode? Rect;
+    public RectMask? Mask;
+    public readonly List<Graphic> Graphics = new();
+    public readonly List<Component> Handlers = new();
+
+    public static UiNode Of(GameObject obj)
+    {
+        var node = obj.UiNode ??= new UiNode();
+        if (node._version != obj.ComponentVersion) node.Refresh(obj);
+        return node;
+    }
+
+    private void Refresh(GameObject obj)
+    {
+        _version = obj.ComponentVersion;
+        Canvas = null; Group = null; Rect = null; Mask = null;
+        Graphics.Clear();
+        Handlers.Clear();
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Canvas canvas: Canvas ??= canvas; break;
+                case CanvasGroup group: Group ??= group; break;
+                case RectNode rect: Rect ??= rect; break;
+                case RectMask mask: Mask ??= mask; break;
+                case Graphic g: Graphics.Add(g); break;
+            }
+            if (c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IPointerEnterHandler
+                or IPointerExitHandler or IBeginDragHandler or IDragHandler or IEndDragHandler or IScrollHandler)
+                Handlers.Add(c);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text.Json;
+using Kovrane.Engine;
+
+namespace Kovrane.Services;
+
+/// <summary>
+/// The desktop's analytics service. Events go to analytics.jsonl in the data folder, crash-report lines to the
+/// log. Remote configuration starts from the shipped defaults (assets/data/remote_config.json); when the
+/// game's settings name a remote-configuration address, a fetch reads a JSON object of values from it over
+/// HTTP with the fetch time-out, at most once per minimum fetch interval (a fetch within the interval is
+/// served from the last reply, kept in the data folder). Without an address a fetch succeeds with nothing new.
+/// </summary>
+public sealed class DesktopAnalyticsService : IAnalyticsService
+{
+    public const string EventFile = "analytics.jsonl";
+    public const string CacheFile = "remote_config_cache.json";
+
+    private readonly ServiceEventLog _events = new(EventFile);
+    private readonly string _defaultsPath;
+    private readonly string _remoteUrl;
+    private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? _fetched;
+    private Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    private long _fetchTimeoutMs = 60_000;
+    private long _minimumIntervalMs = 43_200_000;
+
+    public DesktopAnalyticsService(string? defaultsPath = null, string? remoteUrl = null)
+    {
+        _defaultsPath = defaultsPath ?? Path.Combine(AppPaths.ContentDirectory, "data", "remote_config.json");
+        _remoteUrl = remoteUrl ?? ServiceSettings.Current.RemoteConfigUrl;
+    }
+
+    /// <summary>The wall clock of the minimum fetch interval; tests move it.</summary>
+    public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
+
+    public ServiceEventLog Events => _events;
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        _defaults = ReadValues(_defaultsPath, required: false) ?? new(StringComparer.Ordinal);
+        _active = new Dictionary<string, string>(_defaults, StringComparer.Ordinal);
+        return Task.FromResult(DependencyStatus.Available);
+    }
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
+        _events.Write(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name, p.Value)));
+
+    public Task SetConfigSettingsAsync(long fetchTimeoutMilliseconds, long minimumFetchIntervalMilliseconds)
+    {
+        _fetchTimeoutMs = fetchTimeoutMilliseconds;
+        _minimumIntervalMs = minimumFetchIntervalMilliseconds;
+        return Task.CompletedTask;
+    }
+
+    public Task FetchAsync()
+    {
+        if (_remoteUrl.Length == 0) return Task.CompletedTask; // nothing to fetch: the shipped values stand
+        var now = Now();
+        if (ReadCache() is { } cache && now - cache.FetchedAt < TimeSpan.FromMilliseconds(_minimumIntervalMs) && now >= cache.FetchedAt)
+        {
+            _fetched = cache.Values;
+            return Task.CompletedTask;
+        }
+        return FetchRemoteAsync(now);
+    }
+
+    private async Task FetchRemoteAsync(DateTimeOffset now)
+    {
+        var timeout = TimeSpan.FromMilliseconds(_fetchTimeoutMs);
+        var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Get, _remoteUrl, null, null, timeout, timeout).ConfigureAwait(false);
+        if (reply is null) throw new RemoteConfigFetchException($"no reply ({error})");
+        if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"status {reply.StatusCode}");
+        var values = ParseValues(reply.Body) ?? throw new RemoteConfigFetchException("the reply is not a JSON object of values");
+        _fetched = values;
+        WriteCache(now, values);
+    }
+
+    public Task<bool> ActivateAsync()
+    {
+        if (_fetched is null) return Task.FromResult(false);
+        var active = new Dictionary<string, string>(_defaults, StringComparer.Ordinal);
+        foreach (var (key, value) in _fetched) active[key] = value;
+        var changed = active.Count != _active.Count || active.Any(kv => !_active.TryGetValue(kv.Key, out var v) || v != kv.Value);
+        _active = active;
+        _fetched = null;
+        return Task.FromResult(changed);
+    }
+
+    public RemoteValue GetValue(string key) =>
+        _active.TryGetValue(key, out var text) ? new RemoteValue(text) : throw new KeyNotFoundException(key);
+
+    public void CrashLog(string message) => Log.Info("CrashReport", message);
+
+    // ---- the values' files ----
+
+    private static Dictionary<string, string>? ReadValues(string path, bool required)
+    {
+        if (!File.Exists(path))
+        {
+            if (required) Log.Error("Analytics", $"{path} is missing.");
+            return null;
+        }
+        try
+        {
+            var values = ParseValues(File.ReadAllText(path));
+            if (values is null) Log.Error("Analytics", $"{path} must hold one JSON object of text, number or true/false values; none of its values are used.");
+            return values;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Analytics", $"cannot read {path} ({e.GetType().Name}).");
+            return null;
+        }
+    }
+
+    /// <summary>A JSON object of scalar values in their text form, or null when the text is anything else.</summary>
+    internal static Dictionary<string, string>? ParseValues(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                values[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => throw new FormatException(),
+                };
+            }
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private sealed record Cache(DateTimeOffset FetchedAt, Dictionary<string, string> Values);
+
+    private static string CachePath => Path.Combine(AppPaths.DataDirectory, CacheFile);
+
+    private static Cache? ReadCache()
+    {
+        try
+        {
+            if (!File.Exists(CachePath)) return null;
+            using var doc = JsonDocument.Parse(File.ReadAllText(CachePath));
+            var at = DateTimeOffset.Parse(doc.RootElement.GetProperty("fetchedAt").GetString()!, CultureInfo.InvariantCulture);
+            var values = ParseValues(doc.RootElement.GetProperty("values").GetRawText());
+            return values is null ? null : new Cache(at, values);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null; // a damaged cache only means the next fetch goes to the network
+        }
+    }
+
+    private static void WriteCache(DateTimeOffset at, Dictionary<string, string> values)
+    {
+        try
+        {
+            var text = JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["fetchedAt"] = at.ToString("O", CultureInfo.InvariantCulture),
+                ["values"] = values,
+            });
+            Directory.CreateDirectory(AppPaths.DataDirectory);
+            File.WriteAllText(CachePath, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the cache the next start fetches again; nothing else is lost.
+        }
+    }
+}
+
+public sealed class RemoteConfigFetchException(string message) : Exception(message);

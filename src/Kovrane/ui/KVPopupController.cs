@@ -1,0 +1,19 @@
+using Kovrane.Engine;
+
+namespace Kovrane.UI;
+
+/// <summary>The game's popup controller: one show operation for each of the game's popups.</summary>
+public sealed class KVPopupController : PopupController
+{
+    public const float GamePopupBackdropAlpha = 0.9f;
+    public const float OtherPopupBackdropAlpha = 0.49f;
+
+    public Template? EndGamePopup;
+
+    /// <summary>The end-of-run popup for a run that reached <paramref name="day"/>.</summary>
+    public void ShowEndGamePopup(int day, Action? onComplete = null) =>
+        Show<EndGamePopup>(EndGamePopup, GamePopupBackdropAlpha, p => p.Day = day, onComplete);
+
+    /// <summary>Any other popup, over a lighter backdrop.</summary>
+    public void ShowPopup(Template popup, Action? onComplete = null) => ShowPopup(popup, OtherPopupBackdropAlpha, onComplete);
+}

@@ -1,0 +1,150 @@
+using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.Engine.Numerics;
+using Kovrane.Game;
+
+namespace Kovrane.Tests.Core;
+
+public sealed class SessionControllerTests : GameTest
+{
+    private int _pings;
+    private int _ends;
+    private readonly List<(GameState, string, int, int)> _exits = new();
+    private readonly List<string> _order = new();
+
+    public SessionControllerTests()
+    {
+        GameEvents.OnPlayTime30Seconds += OnPing;
+        GameEvents.OnSessionEnded += OnEnd;
+        GameEvents.OnExitGame += OnExit;
+        Host.FrameDelta = 1f; // one second of real time per frame
+    }
+
+    public override void Dispose()
+    {
+        GameEvents.OnPlayTime30Seconds -= OnPing;
+        GameEvents.OnSessionEnded -= OnEnd;
+        GameEvents.OnExitGame -= OnExit;
+        SessionController.ActivePopupName = null;
+        SessionController.BaseHealth = null;
+        base.Dispose();
+    }
+
+    private void OnPing() => _pings++;
+    private void OnEnd() { _ends++; _order.Add("end"); }
+    private void OnExit(GameState s, string popup, int hp, int count) { _exits.Add((s, popup, hp, count)); _order.Add("exit"); }
+
+    private SessionController StartAlone()
+    {
+        var session = new GameObject("SessionController").AddComponent<SessionController>();
+        Host.Step();
+        return session;
+    }
+
+    [Fact]
+    public void Pings_follow_real_time_and_a_short_pause_keeps_the_session_and_its_rhythm()
+    {
+        var session = StartAlone();
+        Host.Step(60);
+        Assert.Equal(2, _pings);
+
+        // Ten minutes in the background with no frames, then back: no end, the loop goes on.
+        Runtime.SetPaused(true);
+        Host.AdvanceRealTime(600);
+        Runtime.SetPaused(false);
+        Host.Step();
+        Assert.Equal(0, _ends);
+        Assert.True(session.IsSessionActive);
+        Assert.Equal(3, _pings); // the overdue wait fires once, not twenty times
+        var afterResume = _pings;
+        Host.Step(30);
+        Assert.Equal(afterResume + 1, _pings); // and again 30 s later, from one loop only
+    }
+
+    [Fact]
+    public void Focus_lost_past_the_grace_period_ends_the_session_once_and_focus_starts_a_new_one()
+    {
+        var session = StartAlone();
+        Runtime.SetFocus(false);
+        Host.Step(1799);
+        Assert.Equal(0, _ends);
+        Host.Step(2);
+        Assert.Equal(1, _ends);
+        Assert.False(session.IsSessionActive);
+        var pings = _pings;
+        Host.Step(120);
+        Assert.Equal(pings, _pings); // no pings between sessions
+        Assert.Equal(1, _ends);
+
+        Runtime.SetFocus(true);
+        Assert.True(session.IsSessionActive);
+        Host.Step(31);
+        Assert.Equal(pings + 1, _pings);
+    }
+
+    [Fact]
+    public void Pause_and_focus_loss_together_run_one_countdown_from_the_first()
+    {
+        StartAlone();
+        Runtime.SetPaused(true);
+        Host.Step(600);
+        Runtime.SetFocus(false); // a second request keeps the first countdown's start
+        Host.Step(1201);
+        Assert.Equal(1, _ends);
+        Host.Step(1000);
+        Assert.Equal(1, _ends);
+    }
+
+    [Fact]
+    public void Regaining_focus_within_the_grace_period_cancels_the_end()
+    {
+        StartAlone();
+        Runtime.SetFocus(false);
+        Host.Step(1000);
+        Runtime.SetFocus(true);
+        Host.Step(3000);
+        Assert.Equal(0, _ends);
+    }
+
+    [Fact]
+    public void Quitting_reports_the_exit_then_ends_the_session_exactly_once()
+    {
+        StartAlone();
+        Runtime.Quit();
+        Assert.Equal([(GameState.Starter, "", -1, -1)], _exits);
+        Assert.Equal(["exit", "end"], _order);
+    }
+
+    [Fact]
+    public void Quitting_after_the_session_ended_sends_no_second_end()
+    {
+        StartAlone();
+        Runtime.SetFocus(false);
+        Host.Step(1801);
+        Runtime.Quit();
+        Assert.Equal(1, _ends);
+        Assert.Single(_exits);
+    }
+
+    [Fact]
+    public void The_exit_report_of_a_running_game_carries_its_state_popup_base_health_and_play_count()
+    {
+        App.Start(Runtime);
+        Host.StepUntil(() => Runtime.Scenes.ActiveScene.Name == App.GameplayScene, 60);
+        ControllerManager.Instance!.UserController!.SetPlayCount(4);
+        SessionController.ActivePopupName = () => "EndGamePopup";
+        SessionController.BaseHealth = () => new BigValue(12.2);
+        var state = GameController.Instance!.CurrentState;
+        Runtime.Quit();
+        var exit = Assert.Single(_exits);
+        Assert.Equal((state, "EndGamePopup", 13, 4), exit);
+    }
+
+    [Theory]
+    [InlineData(12.2, 13)]
+    [InlineData(12.0, 12)]
+    [InlineData(0.01, 1)]
+    [InlineData(0.0, 0)]
+    public void Base_health_is_rounded_up(double health, int expected) =>
+        Assert.Equal(expected, SessionController.BaseHpFromHealth(new BigValue(health)));
+}

@@ -1,0 +1,97 @@
+using Kovrane.Core;
+using Kovrane.Services;
+
+namespace Kovrane.Tests.Services;
+
+public sealed class RemoteConfigTests : ServiceTest
+{
+    private readonly string _defaults;
+
+    public RemoteConfigTests()
+    {
+        _defaults = Path.Combine(DataDir, "defaults.json");
+        File.WriteAllText(_defaults, """{ "drag_tutorial_enabled": true, "waves": 3 }""");
+    }
+
+    private async Task<DesktopAnalyticsService> ServiceFor(string url, long timeoutMs = 400)
+    {
+        var service = new DesktopAnalyticsService(_defaults, url);
+        Assert.Equal(DependencyStatus.Available, await service.CheckAndFixDependenciesAsync());
+        await service.SetConfigSettingsAsync(timeoutMs, 43_200_000);
+        return service;
+    }
+
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public async Task A_good_reply_replaces_the_defaults_it_names_and_keeps_the_rest()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, """{ "drag_tutorial_enabled": false, "speed": 1.5 }"""));
+        var service = await ServiceFor(server.BaseUrl + "/rc");
+        Assert.Equal("true", service.GetValue("drag_tutorial_enabled").StringValue);
+        await service.FetchAsync().WaitAsync(Bound);
+        Assert.True(await service.ActivateAsync());
+        Assert.False(service.GetValue("drag_tutorial_enabled").BooleanValue);
+        Assert.Equal(1.5, service.GetValue("speed").DoubleValue);
+        Assert.Equal(3, service.GetValue("waves").LongValue);
+        Assert.Equal("GET", server.Requests.Single().Method);
+        Assert.Equal("/rc", server.Requests.Single().Path);
+    }
+
+    [Theory]
+    [InlineData("bad json")]
+    [InlineData("status")]
+    [InlineData("slow")]
+    [InlineData("closed")]
+    public async Task A_bad_slow_or_missing_reply_fails_the_fetch_and_the_defaults_stand(string kind)
+    {
+        using var server = new LocalHttpServer(_ => kind switch
+        {
+            "bad json" => new Answer(200, "{ drag_tutorial_enabled: nope"),
+            "status" => new Answer(503, """{ "drag_tutorial_enabled": false }"""),
+            _ => new Answer(200, """{ "drag_tutorial_enabled": false }""", DelayMilliseconds: 3000),
+        });
+        var service = await ServiceFor(kind == "closed" ? LocalHttpServer.ClosedPortUrl() : server.BaseUrl);
+        await Assert.ThrowsAsync<RemoteConfigFetchException>(() => service.FetchAsync().WaitAsync(Bound));
+        Assert.False(await service.ActivateAsync());
+        Assert.True(service.GetValue("drag_tutorial_enabled").BooleanValue);
+    }
+
+    [Fact]
+    public async Task Within_the_minimum_fetch_interval_the_last_reply_is_used_without_asking_again()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, """{ "speed": 2 }"""));
+        var now = DateTimeOffset.Parse("2026-12-30T10:00:00Z");
+        var first = await ServiceFor(server.BaseUrl);
+        first.Now = () => now;
+        await first.FetchAsync().WaitAsync(Bound);
+
+        var second = await ServiceFor(server.BaseUrl);
+        second.Now = () => now.AddHours(11);
+        await second.FetchAsync().WaitAsync(Bound);
+        await second.ActivateAsync();
+        Assert.Equal(2, second.GetValue("speed").LongValue);
+        Assert.Single(server.Requests);
+
+        var third = await ServiceFor(server.BaseUrl);
+        third.Now = () => now.AddHours(13);
+        await third.FetchAsync().WaitAsync(Bound);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void Through_the_app_the_start_waits_for_the_fetch_and_then_reads_its_values()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, """{ "drag_tutorial_enabled": false, "speed": 4 }""", DelayMilliseconds: 200));
+        ServiceSettings.Current = ServiceSettings.Default with { RemoteConfigUrl = server.BaseUrl };
+        StartApp();
+        Assert.Equal(App.StarterScene, Runtime.Scenes.ActiveScene.Name);
+        Assert.True(StepUntilReal(() => Runtime.Scenes.ActiveScene.Name == App.GameplayScene));
+        Assert.Equal(4, Registry.AnalyticsController!.GetLong("speed", 0));
+        Assert.Equal(1, Log.Count("Remote Config Ready - Starting Game"));
+        // false is the type's default, so the fallback answers
+        var analytics = Registry.AnalyticsController!;
+        Assert.True(analytics.GetBool("drag_tutorial_enabled", true));
+        Assert.False(analytics.GetBool("drag_tutorial_enabled", false));
+    }
+}
