@@ -20,7 +20,8 @@ public abstract class RunTest : GameTest
     protected void StartRun(bool quiet = true)
     {
         App.Start(Runtime);
-        Host.Step();
+        // The start fades into the run; the run begins once the gameplay scene is open.
+        Host.StepUntil(() => GameController.Instance is not null, 600);
         Game = GameController.Instance!;
         if (!quiet) return;
         Spawner.StopAllRoutines();
