@@ -1,6 +1,7 @@
 using System.Collections;
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.UI;
 
 namespace Kovrane.Game;
 
@@ -37,6 +38,7 @@ public sealed class GameController : Component
     public ExperienceController? ExperienceController;
 
     // Taken from the registry when the run's controller is created.
+    private KVPopupController? _popupController;
     private AudioController? _audioController;
 
     public GameState CurrentState => _currentState;
@@ -52,6 +54,7 @@ public sealed class GameController : Component
     protected override void OnCreate()
     {
         Instance = this;
+        _popupController = ControllerManager.Instance?.PopupController;
         _audioController = ControllerManager.Instance?.AudioController;
         Character.CharacterDied += _onCharacterDied;
     }
@@ -126,7 +129,7 @@ public sealed class GameController : Component
     private void RequestEndGamePopup(int day)
     {
         if (ShowEndGamePopup is { } show) show(day);
-        else if (ControllerManager.Instance?.PopupController is { } popups) popups.ShowEndGamePopup(day);
+        else if (_popupController is { IsDestroyed: false } popups) popups.ShowEndGamePopup(day);
         else Log.Info("GameController", $"Run over on day {day}.");
     }
 

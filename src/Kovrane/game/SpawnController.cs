@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.Engine.Navigation;
 
 namespace Kovrane.Game;
 
@@ -27,6 +28,8 @@ public sealed class SpawnController : Component
     public List<Character> AwayCharacters = new();
     /// <summary>Kept with the scene; enemies spawn on the fog border.</summary>
     public Transform? SpawnTransform;
+    /// <summary>The enemies' walkable grid and flow field towards the base; rescanned after each placement.</summary>
+    public PathGrid? PathGraph;
 
     public Character? BaseCharacter;
 
@@ -108,8 +111,21 @@ public sealed class SpawnController : Component
         character.SetCharacterModel(model);
         character.InitializeCharacter(true, false);
         _gridController?.CreateBase(obj);
+        RescanPaths();
         _mapController?.UpdateMap(Vector2Int.Zero);
         _gameController?.CameraController?.InitializeBoundaries();
+    }
+
+    /// <summary>
+    /// Rebuilds the enemies' flow field from the placement grid: occupied cells are blocked,
+    /// the base's cell is the goal. Called once the base stands and after every placement;
+    /// walking enemies take the new ways at their next step.
+    /// </summary>
+    public void RescanPaths()
+    {
+        if (PathGraph is not { } graph) return;
+        if (_gridController is { } grid) graph.Scan(grid.GetGridMap());
+        else graph.Scan();
     }
 
     /// <summary>Takes a unit from the pool at <paramref name="spawnPosition"/>, readies it and lists it on its side.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.Engine.Navigation;
 using Kovrane.Engine.Rendering;
 using Kovrane.Engine.Tilemaps;
 using Kovrane.Game;
@@ -34,6 +35,9 @@ public static class GameplayScene
         (game.CameraController, game.MapController) = AddBoard(controllerObject, game);
         game.SpawnController = App.AddChild<SpawnController>(controllerObject, "SpawnController");
         game.SpawnController.GameplayTransform = new GameObject("Gameplay");
+        // The enemies' path graph covers the fog area (cells -35 to 35) on the placement grid's
+        // geometry, with the base's cell (0, 0) as its goal.
+        game.SpawnController.PathGraph = new GameObject("PathGraph", controllerObject).AddComponent<PathGrid>();
         game.LevelController = App.AddChild<LevelController>(controllerObject, "LevelController");
         game.EconomyController = App.AddChild<EconomyController>(controllerObject, "EconomyController");
         game.ExperienceController = App.AddChild<ExperienceController>(controllerObject, "ExperienceController");

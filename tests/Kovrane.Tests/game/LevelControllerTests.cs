@@ -10,7 +10,13 @@ public sealed class LevelControllerTests : RunTest
     {
         LevelController.WaveStarted += OnStarted;
         LevelController.WaveCompleted += OnCompleted;
+        Character.CharacterSpawned += OnSpawned;
     }
+
+    // Enemies released so far: the board's list also loses those that the base cuts down or
+    // that reach it, so the rhythm is counted at the source.
+    private int _released;
+    private void OnSpawned(Character c) { if (!c.IsHome) _released++; }
 
     // The run begins after the start's fade, so times are counted from the first wave's start.
     private float _runStart = float.NaN;
@@ -27,6 +33,7 @@ public sealed class LevelControllerTests : RunTest
     {
         LevelController.WaveStarted -= OnStarted;
         LevelController.WaveCompleted -= OnCompleted;
+        Character.CharacterSpawned -= OnSpawned;
         base.Dispose();
     }
 
@@ -40,21 +47,22 @@ public sealed class LevelControllerTests : RunTest
     public void Enemies_come_twice_the_interval_apart_and_only_while_playing()
     {
         StartRun(quiet: false);
-        Assert.Single(Spawner.AwayCharacters); // wave 1: 10 enemies, the first in the start frame
+        Level.Enabled = false; // no wave end is judged, so only the first wave's routine releases enemies
+        Assert.Equal(1, _released); // wave 1: 10 enemies, the first in the start frame
         Host.StepSeconds(1.95f);
-        Assert.Single(Spawner.AwayCharacters);
+        Assert.Equal(1, _released);
         Host.StepSeconds(0.1f);
-        Assert.Equal(2, Spawner.AwayCharacters.Count);
+        Assert.Equal(2, _released);
 
         Host.StepSeconds(1f); // about half of the two seconds counted ...
         Game.ChangeState(GameState.Choice);
         Host.StepSeconds(5f); // ... and none while choosing
-        Assert.Equal(2, Spawner.AwayCharacters.Count);
+        Assert.Equal(2, _released);
         Game.ChangeState(GameState.Playing);
         Host.StepSeconds(0.85f);
-        Assert.Equal(2, Spawner.AwayCharacters.Count);
+        Assert.Equal(2, _released);
         Host.StepSeconds(0.2f);
-        Assert.Equal(3, Spawner.AwayCharacters.Count);
+        Assert.Equal(3, _released);
         Assert.All(Spawner.AwayCharacters, e => Assert.False(e.IsBoss));
         Assert.All(Spawner.AwayCharacters, e => Assert.Equal(GameResources.EnemyCharacterId, e.CharacterData!.CharacterId));
     }
@@ -86,11 +94,11 @@ public sealed class LevelControllerTests : RunTest
         Game.ChangeState(GameState.Choice);
         Host.StepSeconds(0.5f);
         Game.ChangeState(GameState.Playing); // starts wave 2 at once
-        var released = Spawner.AwayCharacters.Count(e => !e.IsDead);
+        var released = _released;
         Host.StepSeconds(2.5f); // the delayed start runs out and is dropped
         Assert.Single(_waves, w => w.StartsWith("started 2"));
         // One routine of 16 enemies (interval 0.625 s, so one every 1.25 s) in 2.5 s: two more, not four.
-        Assert.Equal(released + 2, Spawner.AwayCharacters.Count(e => !e.IsDead));
+        Assert.Equal(released + 2, _released);
     }
 
     [Fact]

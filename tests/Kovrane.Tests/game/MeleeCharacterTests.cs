@@ -94,8 +94,36 @@ public sealed class MeleeCharacterTests : RunTest
         unit.OnAttackAnimationCompleted();
         Assert.Equal("IdleState", StateOf(unit)); // in reach, but cooling down
         Assert.Same(enemy, unit.TargetCharacter);
-        Host.StepSeconds(1f / unit.AttackSpeed + 0.55f); // the cooldown, then a tick
-        Assert.Equal("AttackState", StateOf(unit));
+    }
+
+    [Fact]
+    public void Strikes_from_the_weapon_clip_are_spaced_by_the_clip_the_cooldown_and_the_wait_for_a_tick()
+    {
+        StartRun();
+        var unit = Warrior();
+        var enemy = SpawnEnemy(Post + new Vector3(0.3f, 0, 0));
+        enemy.MaxHealth = enemy.Health = 1000;
+        enemy.Pause(true); // it stands in reach
+        var hits = new List<float>();
+        void OnHit(Character receiver, Character dealer, Kovrane.Engine.Numerics.BigValue damage, bool critical)
+        {
+            if (dealer == unit) hits.Add(Kovrane.Engine.Time.GameTime);
+        }
+        Character.CharacterDealtDamage += OnHit;
+        try
+        {
+            Search(unit);
+            Host.StepSeconds(8f);
+        }
+        finally { Character.CharacterDealtDamage -= OnHit; }
+
+        // The warrior's clip: the hit 0.2 s in, the end 0.2 s later; then 1 / 1 s of cooldown and
+        // up to 0.5 s until the tick that finds it over, then 0.2 s of lead-in to the next hit.
+        var least = Scenes.Templates.WarriorTemplate.AttackLength + 1f / unit.AttackSpeed;
+        Assert.True(hits.Count >= 4, $"{hits.Count} hits in 8 s");
+        for (var i = 1; i < hits.Count; i++)
+            Assert.InRange(hits[i] - hits[i - 1], least - 0.02f, least + 0.5f + 0.05f);
+        Assert.Equal(1000 - hits.Count * unit.AttackPower.ToDouble(), enemy.Health.ToDouble(), 6);
     }
 
     [Fact]

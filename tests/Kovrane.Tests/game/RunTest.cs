@@ -26,6 +26,9 @@ public abstract class RunTest : GameTest
         if (!quiet) return;
         Spawner.StopAllRoutines();
         Spawner.RemoveAwayCharacters();
+        // The base may have been striking one of them; a pooled enemy handed out again must not be its target.
+        Base.TargetCharacter = null;
+        Base.StateController!.SetState(StateController.IdleState);
         Level.Enabled = false;
     }
 

@@ -79,10 +79,12 @@ public sealed class DieStateTests : RunTest
     {
         StartRun();
         var enemy = SpawnEnemy(new Vector3(3, 3, 0));
+        var clip = enemy.Animator!.Animations.Single(a => a.StateName == "Die");
+        var clipEnd = clip.SpriteCount / clip.FrameRate; // its completion event is on the last frame
         enemy.Die();
-        Host.StepSeconds(0.8f);
+        Host.StepSeconds(clipEnd - 0.15f);
         Assert.Contains(enemy, Spawner.AwayCharacters);
-        enemy.OnDieAnimationCompleted();
+        Host.StepSeconds(0.2f);
         Assert.DoesNotContain(enemy, Spawner.AwayCharacters);
         Assert.False(enemy.GameObject.ActiveSelf);
 
@@ -96,8 +98,9 @@ public sealed class DieStateTests : RunTest
     {
         StartRun();
         var enemy = SpawnEnemy(new Vector3(3, 3, 0));
+        enemy.Animator!.Enabled = false; // its die clip never reaches its completion event
         enemy.Die();
-        Assert.False(enemy.BodyCollider?.Enabled ?? false);
+        Assert.False(enemy.BodyCollider!.Enabled);
         Host.StepSeconds(1.9f);
         Assert.Contains(enemy, Spawner.AwayCharacters);
         Host.StepSeconds(0.6f);

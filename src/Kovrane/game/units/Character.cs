@@ -2,6 +2,8 @@ using System.Numerics;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Numerics;
+using Kovrane.Engine.Particles;
+using Kovrane.Engine.Physics;
 using Kovrane.Engine.Rendering;
 
 namespace Kovrane.Game;
@@ -18,13 +20,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
     /// <summary>The boss overlay colour.</summary>
     public static readonly Color BossColor = new(193f / 255f, 62f / 255f, 23f / 255f, 1f);
 
-    public const string OverlayEnabledProperty = "_IsOverlayColorEnabled";
-    public const string OverlayColorProperty = "_OverlayColor";
     public const string DieAnimationCompletedEvent = "OnDieAnimationCompleted";
-
-    public const int HomeLayer = 9;
-    public const int EnemyLayer = 7;
-    public const int DungeonEnemyLayer = 11;
 
     // ---- static events ----
     public static event Action<Character>? HealthChanged;
@@ -54,14 +50,14 @@ public abstract class Character : Component, ITargetUnit, IPoolable
     public WeaponAnimator? WeaponAnimator;
     public CharacterData? CharacterData;
     public Transform? CharacterTransform;
-    public Component? SpawnParticleSystem;
+    public ParticleEffect? SpawnParticleSystem;
     public bool IsBase;
 
     // ---- found on the unit's object ----
-    public IUnitAnimator? Animator;
-    public Component? BodyCollider;
+    public SpriteSheetAnimator? Animator;
+    public Collider2D? BodyCollider;
     public StateController? StateController;
-    public IHitFlash? ColorTransition;
+    public ColorTransition? ColorTransition;
 
     // ---- values ----
     public Character? TargetCharacter;
@@ -96,6 +92,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
 
     private bool _isInitialized;
     private bool _isPaused;
+    private MaterialPropertyBlock? _materialPropertyBlock;
     private bool _isOverlayColorEnabled;
     private Color _overlayColor = Color.White;
     private float _healthRegenTimer;
@@ -141,9 +138,10 @@ public abstract class Character : Component, ITargetUnit, IPoolable
     {
         _originalOrders.Clear();
         foreach (var r in SpriteRenderers) _originalOrders.Add(r.SortingOrder);
-        ColorTransition ??= GetComponent<IHitFlash>();
-        Animator ??= GetComponent<IUnitAnimator>();
+        ColorTransition ??= GetComponent<ColorTransition>();
+        Animator ??= GetComponent<SpriteSheetAnimator>();
         StateController ??= GetComponent<StateController>();
+        BodyCollider ??= GetComponent<Collider2D>();
 
         var registry = ControllerManager.Instance;
         UserController = registry?.UserController;
@@ -415,11 +413,17 @@ public abstract class Character : Component, ITargetUnit, IPoolable
         else SetCharacterColor(Color.White, false);
     }
 
+    /// <summary>Writes the overlay switch and colour into the body sprite's own overrides (the shared material stays as it is).</summary>
     public void SetCharacterColor(Color color, bool enabled)
     {
+        _materialPropertyBlock ??= new MaterialPropertyBlock();
         _isOverlayColorEnabled = enabled;
         _overlayColor = color;
-        UnitLooks.SetOverlay(CharacterSpriteRenderer, enabled, color);
+        if (CharacterSpriteRenderer is not { } body) return;
+        body.GetPropertyBlock(_materialPropertyBlock);
+        _materialPropertyBlock.SetFloat(UnitMaterial.IsOverlayColorEnabled, enabled ? 1f : 0f);
+        _materialPropertyBlock.SetColor(UnitMaterial.OverlayColor, color);
+        body.SetPropertyBlock(_materialPropertyBlock);
     }
 
     public void SetBlockColor(Color color)
@@ -430,14 +434,14 @@ public abstract class Character : Component, ITargetUnit, IPoolable
     /// <summary>Puts the unit on the home layer, then on the enemy layer unless it is a player unit.</summary>
     public virtual void SetLayer()
     {
-        GameObject.Layer = HomeLayer;
-        if (!IsHome) GameObject.Layer = EnemyLayer;
+        GameObject.Layer = Layers.Home;
+        if (!IsHome) GameObject.Layer = Layers.Enemy;
     }
 
     public void SetDungeonEnemy(bool isDungeonEnemy)
     {
         IsDungeonEnemy = isDungeonEnemy;
-        if (isDungeonEnemy) GameObject.Layer = DungeonEnemyLayer;
+        if (isDungeonEnemy) GameObject.Layer = Layers.DungeonEnemy;
     }
 
     /// <summary>Lifts every sprite of the unit above <paramref name="order"/>, keeping their order among themselves.</summary>
@@ -453,7 +457,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
             SpriteRenderers[i].SortingOrder = _originalOrders[i];
     }
 
-    public void PlayParticleSystem(Component? particleSystem) => UnitLooks.PlayEffect(particleSystem);
+    public void PlayParticleSystem(ParticleEffect? particleSystem) => particleSystem?.Play();
 
     public void MoveToPosition(Vector3 position)
     {

@@ -1,3 +1,5 @@
+using Kovrane.Engine.Navigation;
+
 namespace Kovrane.Game;
 
 /// <summary>
@@ -7,9 +9,11 @@ namespace Kovrane.Game;
 public class EnemyCharacter : Character
 {
     /// <summary>The enemy's sprite-sheet player; clips are played through <see cref="Character.Animator"/>.</summary>
-    public IUnitAnimator? SpriteSheetAnimator;
-    public IUnitDestination? DestinationSetter;
-    public IUnitMover? MovementAgent;
+    public SpriteSheetAnimator? SpriteSheetAnimator;
+    /// <summary>Holds the node the agent walks to: the base.</summary>
+    public DestinationSetter? DestinationSetter;
+    /// <summary>Carries the enemy along the board's flow field; the enemy sets its speed and reads its velocity.</summary>
+    public MovementAgent? MovementAgent;
 
     private EnemyIdleState? _idleState;
     private EnemyMoveState? _moveState;

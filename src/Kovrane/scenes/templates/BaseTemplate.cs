@@ -13,11 +13,17 @@ public static class BaseTemplate
 
     /// <summary>Slightly smaller than its cell, so the island's sand shows around it.</summary>
     public const float BodyScale = 0.9f;
+    public const float BodyRadius = 0.2f;
+
+    // The arm's attack clip: the bolt leaves at its hit, the arm settles by its end.
+    public const float AttackLength = 0.5f;
+    public const float HitTime = 0.25f;
+    public const float Thrust = 0.05f;
 
     public static Template Create() => new(Key, root =>
     {
-        var unit = UnitParts.AddUnit<MeleeCharacter>(root, Sheet, BodyScale);
+        var unit = UnitParts.AddUnit<MeleeCharacter>(root, Sheet, BodyScale, BodyRadius);
         unit.IsBase = true;
-        UnitParts.AddWeapon(unit, Weapon, new Vector3(0f, 0.08f, 0f));
+        UnitParts.AddWeapon(unit, Weapon, new Vector3(0f, 0.08f, 0f), 0.8f, AttackLength, HitTime, Thrust);
     });
 }

@@ -9,6 +9,7 @@ public static class UnitTemplates
     {
         catalog.Register(BaseTemplate.Key, BaseTemplate.Create);
         catalog.Register(EnemyTemplate.Key, EnemyTemplate.Create);
+        catalog.Register(EnemyTemplate.CreativeKey, EnemyTemplate.CreateCreative);
         catalog.Register(WarriorTemplate.Key, WarriorTemplate.Create);
         catalog.Register(SpearmanTemplate.Key, SpearmanTemplate.Create);
         catalog.Register(ShieldbearerTemplate.Key, ShieldbearerTemplate.Create);
