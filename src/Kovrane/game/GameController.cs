@@ -36,6 +36,7 @@ public sealed class GameController : Component
     public GridController? GridController;
     public MapController? MapController;
     public ExperienceController? ExperienceController;
+    public TutorialController? TutorialController;
 
     // Taken from the registry when the run's controller is created.
     private KVPopupController? _popupController;
@@ -81,6 +82,7 @@ public sealed class GameController : Component
         LevelController?.Init(this);
         EconomyController?.Init(this);
         MapController?.Init(this); // builds the whole map
+        TutorialController?.Init(this);
     }
 
     protected override void OnUpdate()
