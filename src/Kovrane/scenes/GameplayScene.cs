@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.Engine.Navigation;
 using Kovrane.Engine.Rendering;
 using Kovrane.Engine.Tilemaps;
 using Kovrane.Engine.UI;
@@ -11,7 +12,7 @@ namespace Kovrane.Scenes;
 
 /// <summary>
 /// "GameplayScene", as its author set it up: the game controller with the gameplay
-/// controllers on its children, the camera, the sea, and the board's tile layers. Every
+/// controllers on its children, the parent of every unit, the camera, the sea, and the board's tile layers. Every
 /// value authored on those objects is set here; units are made from the templates in
 /// <c>scenes/templates</c>.
 /// </summary>
@@ -37,8 +38,15 @@ public static class GameplayScene
 
         game.GridController = App.AddChild<GridController>(controllerObject, "GridController");
         (game.CameraController, game.MapController) = AddBoard(controllerObject, game);
-        controllerObject.AddComponent<BaseStandIn>();
-        AddTutorial(controllerObject);
+        game.SpawnController = App.AddChild<SpawnController>(controllerObject, "SpawnController");
+        game.SpawnController.GameplayTransform = new GameObject("Gameplay");
+        // The enemies' path graph covers the fog area (cells -35 to 35) on the placement grid's
+        // geometry, with the base's cell (0, 0) as its goal.
+        game.SpawnController.PathGraph = new GameObject("PathGraph", controllerObject).AddComponent<PathGrid>();
+        game.LevelController = App.AddChild<LevelController>(controllerObject, "LevelController");
+        game.EconomyController = App.AddChild<EconomyController>(controllerObject, "EconomyController");
+        game.ExperienceController = App.AddChild<ExperienceController>(controllerObject, "ExperienceController");
+        game.TutorialController = AddTutorial(controllerObject);
     }
 
     /// <summary>
