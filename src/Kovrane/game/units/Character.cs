@@ -144,6 +144,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
         ColorTransition ??= GetComponent<IHitFlash>();
         Animator ??= GetComponent<IUnitAnimator>();
         StateController ??= GetComponent<StateController>();
+        BodyCollider ??= GetComponent<Engine.Physics.Collider2D>();
 
         var registry = ControllerManager.Instance;
         UserController = registry?.UserController;

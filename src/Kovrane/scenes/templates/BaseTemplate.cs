@@ -4,7 +4,7 @@ using Kovrane.Game;
 
 namespace Kovrane.Scenes.Templates;
 
-/// <summary>The player's base (unit 1): a melee unit on cell (0, 0) that strikes with its ballista arm.</summary>
+/// <summary>The player's base (unit 1): a ranged unit on cell (0, 0) whose ballista lobs shells into the fog.</summary>
 public static class BaseTemplate
 {
     public const string Key = "base";
@@ -14,10 +14,16 @@ public static class BaseTemplate
     /// <summary>Slightly smaller than its cell, so the island's sand shows around it.</summary>
     public const float BodyScale = 0.9f;
 
+    /// <summary>One pull of the ballista: the shell leaves at <see cref="HitTime"/>.</summary>
+    public const float AttackLength = 0.6f;
+    public const float HitTime = 0.35f;
+
     public static Template Create() => new(Key, root =>
     {
-        var unit = UnitParts.AddUnit<MeleeCharacter>(root, Sheet, BodyScale);
+        var unit = UnitParts.AddUnit<RangeCharacter>(root, Sheet, BodyScale);
         unit.IsBase = true;
         UnitParts.AddWeapon(unit, Weapon, new Vector3(0f, 0.08f, 0f));
+        CombatParts.AddTurretAnimator(unit, AttackLength, HitTime);
+        CombatParts.AddProjectileSpawn(unit, new Vector3(0f, 0.12f, 0f));
     });
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kovrane.Engine;
+using Kovrane.Engine.Physics;
 using Kovrane.Engine.Rendering;
 using Kovrane.Game;
 
@@ -21,10 +22,15 @@ internal static class UnitParts
     public const int BodySortingOrder = 10;
     public const int WeaponSortingOrder = 11;
 
+    /// <summary>Radius of a unit's body collider: a little under half a cell.</summary>
+    public const float BodyRadius = 0.15f;
+
     /// <summary>Adds the unit component <typeparamref name="T"/>, its state machine and its body sprite from the first cell of <paramref name="sheet"/>.</summary>
     public static T AddUnit<T>(GameObject root, string sheet, float bodyScale) where T : Character, new()
     {
         root.AddComponent<StateController>();
+        // On the unit's own object, so it carries the unit's layer: arrows, blades and blasts find units by it.
+        root.AddComponent<CircleCollider2D>().Radius = BodyRadius;
         var body = new GameObject("Body", root);
         body.Transform.LocalScale = new Vector3(bodyScale, bodyScale, 1f);
         var renderer = body.AddComponent<SpriteRenderer>();
