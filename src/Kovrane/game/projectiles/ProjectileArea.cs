@@ -37,6 +37,8 @@ public class ProjectileArea : Component, IProjectile, IPoolable
     private readonly List<Collider2D> _colliders = new();
 
     public bool IsDespawned => _isDespawned;
+    /// <summary>The record of the current flight.</summary>
+    public ProjectileContext? Context => _context;
     public bool IsExploding => _isExploding;
     public Vector3 Velocity => _velocity;
     public Vector3 TargetPosition => _targetPosition;

@@ -36,6 +36,8 @@ public class ProjectileArrow : Component, IProjectile, IPoolable
     public ProjectileArrow() => _onLevelCompleted = OnLevelCompleted;
 
     public bool IsDespawned => _isDespawned;
+    /// <summary>The record of the current flight.</summary>
+    public ProjectileContext? Context => _context;
     public Vector3 Velocity => _velocity;
     /// <summary>Ids of the units hit in this flight.</summary>
     public IReadOnlyList<long> HitCharacterIds => _characterIds;
