@@ -32,15 +32,20 @@ public sealed class SteadyFrameTests : GameTest
         Assert.True(allocated == 0, $"60 steady frames allocated {allocated} bytes");
     }
 
-    /// <summary>Spawns <paramref name="count"/> enemies for a frame and hands them back, so later spawns reuse readied units.</summary>
+    /// <summary>
+    /// Spawns <paramref name="count"/> enemies, lets them start and die, and waits until their
+    /// die clips have handed them back: later spawns reuse readied units, and every list a
+    /// death touches has room already.
+    /// </summary>
     internal static void WarmEnemyPool(HeadlessHost host, int count)
     {
         var spawner = Kovrane.Game.GameController.Instance!.SpawnController!;
         var taken = new List<Kovrane.Game.Character>();
         for (var i = 0; i < count; i++)
             taken.Add(spawner.SpawnCharacter(false, false, Kovrane.Game.GameResources.EnemyCharacterId, null, new Vector3(100, 100, 0)));
-        host.Step(); // one frame out: they start, and the physics world sizes its tables for them all
-        foreach (var c in taken) spawner.DespawnCharacter(c);
+        host.Step(5); // a few frames out: they start, take their first step, and the physics world sizes its tables for them all
+        foreach (var c in taken) c.Die();
+        host.StepUntil(() => taken.TrueForAll(c => !spawner.AwayCharacters.Contains(c)), (int)(Kovrane.Game.DieState.FallbackSeconds * 120));
     }
 
     /// <summary>Counts draw calls and keeps nothing, so any allocation is the game's own.</summary>

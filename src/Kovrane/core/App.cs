@@ -22,6 +22,7 @@ public static class App
         // Service accounts and addresses likewise; never logged either.
         Services.ServiceSettings.Initialize(onError: Log.Error);
 
+        Game.PhysicsLayers.Configure(runtime.Physics);
         runtime.Scenes.Register(StarterScene, Scenes.StarterScene.Build);
         runtime.Scenes.Register(GameplayScene, Scenes.GameplayScene.Build);
     }

@@ -148,6 +148,14 @@ public sealed class SpawnController : Component
         return character;
     }
 
+    /// <summary>Takes a projectile from the pool under the gameplay parent; its owner shoots it at once.</summary>
+    public IProjectile SpawnProjectile(Template template) =>
+        Pool.Get<IProjectile>(template, Vector3.Zero, 0f, GameplayTransform);
+
+    /// <summary>Takes a shell from the pool under the gameplay parent.</summary>
+    public ProjectileArea SpawnAreaDamage(Template template) =>
+        Pool.Get<ProjectileArea>(template, Vector3.Zero, 0f, GameplayTransform);
+
     /// <summary>Frees the unit's cell, takes it off its list and returns it to the pool (or destroys a unit that was not pooled).</summary>
     public void DespawnCharacter(Character character)
     {

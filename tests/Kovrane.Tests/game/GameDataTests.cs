@@ -166,16 +166,28 @@ public sealed class GameDataTests : GameTest
     }
 
     [Fact]
-    public void Stand_in_templates_build_an_object_that_shows_the_units_picture()
+    public void Every_shipped_unit_builds_the_kind_its_record_names_and_its_projectile_flies()
     {
-        var archer = LoadShipped().Characters.Single(u => u.UnitType == UnitType.Archer);
-
-        var obj = archer.Template!.Instantiate();
-
-        Assert.Equal("archer", obj.Name);
-        Assert.Equal("unit_archer", obj.GetComponent<SpriteRenderer>()!.Sprite!.Name);
-        var arrow = archer.ProjectileTemplate!.Instantiate();
-        Assert.Equal("projectile_arrow", arrow.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        foreach (var unit in LoadShipped().Characters)
+        {
+            var obj = unit.Template!.Instantiate();
+            var character = obj.GetComponent<Character>();
+            Assert.True(character is not null, $"{unit} builds no unit");
+            var expected = unit.CharacterId == GameResources.EnemyCharacterId ? typeof(EnemyCharacter)
+                : unit.UnitType == UnitType.Blade ? typeof(RotatorCharacter)
+                : unit.CharacterType == CharacterType.Ranged ? typeof(RangeCharacter)
+                : typeof(MeleeCharacter);
+            Assert.True(expected.IsInstanceOfType(character), $"{unit} builds a {character!.GetType().Name}, not a {expected.Name}");
+            Assert.Equal(System.IO.Path.GetFileNameWithoutExtension(unit.Sprite), character.CharacterSpriteRenderer!.Sprite!.Name);
+            Assert.NotNull(obj.GetComponent<Kovrane.Engine.Physics.Collider2D>());
+            if (character is RangeCharacter ranged)
+            {
+                Assert.NotNull(ranged.ProjectileSpawnTransform);
+                Assert.NotNull(ranged.WeaponAnimator!.Animator);
+                var projectile = unit.ProjectileTemplate!.Instantiate();
+                Assert.True(projectile.GetComponent<IProjectile>() is not null, $"the projectile of {unit} cannot be shot");
+            }
+        }
     }
 
     public static TheoryData<string, string, string, string[]> BrokenContent => new()

@@ -38,5 +38,18 @@ public abstract class RunTest : GameTest
     protected Character SpawnUnit(int unitId, Vector3 position, CharacterModel? model = null) =>
         Spawner.SpawnCharacter(true, false, unitId, model ?? new CharacterModel { CharacterId = unitId }, position);
 
+    /// <summary>
+    /// Keeps a unit where it stands for a test that shoots or swings at it: it neither walks
+    /// nor strikes back, but still takes hits and dies.
+    /// </summary>
+    protected static T Held<T>(T unit) where T : Character
+    {
+        if (unit is EnemyCharacter { MovementAgent: { } agent }) agent.Enabled = false;
+        // Its first look round may already have started a swing: pause it, then stop the machine.
+        unit.StateController!.SetState(StateController.PauseState);
+        unit.StateController.Enabled = false;
+        return unit;
+    }
+
     protected string? StateOf(Character c) => c.StateController!.StateSerialized;
 }

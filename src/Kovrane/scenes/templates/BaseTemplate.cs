@@ -4,7 +4,7 @@ using Kovrane.Game;
 
 namespace Kovrane.Scenes.Templates;
 
-/// <summary>The player's base (unit 1): a melee unit on cell (0, 0) that strikes with its ballista arm.</summary>
+/// <summary>The player's base (unit 1): a ranged unit on cell (0, 0) whose ballista throws shells.</summary>
 public static class BaseTemplate
 {
     public const string Key = "base";
@@ -15,15 +15,15 @@ public static class BaseTemplate
     public const float BodyScale = 0.9f;
     public const float BodyRadius = 0.2f;
 
-    // The arm's attack clip: the bolt leaves at its hit, the arm settles by its end.
-    public const float AttackLength = 0.5f;
-    public const float HitTime = 0.25f;
-    public const float Thrust = 0.05f;
+    /// <summary>One pull of the ballista: the shell leaves at <see cref="HitTime"/>.</summary>
+    public const float AttackLength = 0.6f;
+    public const float HitTime = 0.35f;
 
     public static Template Create() => new(Key, root =>
     {
-        var unit = UnitParts.AddUnit<MeleeCharacter>(root, Sheet, BodyScale, BodyRadius);
+        var unit = UnitParts.AddUnit<RangeCharacter>(root, Sheet, BodyScale, BodyRadius);
         unit.IsBase = true;
-        UnitParts.AddWeapon(unit, Weapon, new Vector3(0f, 0.08f, 0f), 0.8f, AttackLength, HitTime, Thrust);
+        UnitParts.AddWeapon(unit, Weapon, new Vector3(0f, 0.08f, 0f), 0.8f, AttackLength, HitTime, thrust: 0f);
+        CombatParts.AddProjectileSpawn(unit, new Vector3(0f, 0.12f, 0f));
     });
 }

@@ -53,6 +53,7 @@ internal static class UnitParts
         else Log.Error("UnitParts", $"{ContentReader.FileLabel(AnimationLibrary.FileName)}: no sheet is drawn from \"{sheet}\"");
 
         root.AddComponent<ColorTransition>();
+        // On the unit's own object, so it carries the unit's layer: arrows, blades and blasts find units by it.
         root.AddComponent<CircleCollider2D>().Radius = bodyRadius;
 
         var effectObject = new GameObject("SpawnEffect", root);

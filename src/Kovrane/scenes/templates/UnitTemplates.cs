@@ -13,5 +13,9 @@ public static class UnitTemplates
         catalog.Register(WarriorTemplate.Key, WarriorTemplate.Create);
         catalog.Register(SpearmanTemplate.Key, SpearmanTemplate.Create);
         catalog.Register(ShieldbearerTemplate.Key, ShieldbearerTemplate.Create);
+        catalog.Register(ArcherTemplate.Key, ArcherTemplate.Create);
+        catalog.Register(BladeTemplate.Key, BladeTemplate.Create);
+        catalog.Register(ArrowTemplate.Key, ArrowTemplate.Create);
+        catalog.Register(ShellTemplate.Key, ShellTemplate.Create);
     }
 }
