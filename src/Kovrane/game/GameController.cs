@@ -35,6 +35,8 @@ public sealed class GameController : Component
     public GridController? GridController;
     public MapController? MapController;
     public ExperienceController? ExperienceController;
+    public ChoiceController? ChoiceController;
+    public UI.GameplayUI? GameplayUI;
 
     // Taken from the registry when the run's controller is created.
     private AudioController? _audioController;
@@ -74,9 +76,11 @@ public sealed class GameController : Component
         GridController?.Init(this);
         ExperienceController?.Init(this);
         CameraController?.Init(this);
+        ChoiceController?.Init(this);
         SpawnController?.Init(this);
         LevelController?.Init(this);
         EconomyController?.Init(this);
+        GameplayUI?.Init(this);
         MapController?.Init(this); // builds the whole map
     }
 

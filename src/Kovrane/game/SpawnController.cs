@@ -29,6 +29,8 @@ public sealed class SpawnController : Component
     public Transform? SpawnTransform;
 
     public Character? BaseCharacter;
+    /// <summary>The enemies' path field; rescanned after every placement.</summary>
+    public Kovrane.Engine.Navigation.PathGrid? PathGraph;
 
     private GameController? _gameController;
     private LevelController? _levelController;

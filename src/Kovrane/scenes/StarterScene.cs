@@ -96,6 +96,8 @@ public static class StarterScene
         popups.PopupCanvas = canvas;
         popups.DarkImage = backdrop;
         popups.EndGamePopup = EndGamePopupTemplate.Template;
+        popups.ChoicePopup = ChoicePopupTemplate.Template;
+        popups.CreativeChoicePopup = ChoicePopupTemplate.CreativeTemplate;
         return popups;
     }
 
