@@ -37,6 +37,7 @@ public sealed class GameController : Component
     public ExperienceController? ExperienceController;
     public ChoiceController? ChoiceController;
     public UI.GameplayUI? GameplayUI;
+    public TutorialController? TutorialController;
 
     // Taken from the registry when the run's controller is created.
     private AudioController? _audioController;
@@ -82,6 +83,7 @@ public sealed class GameController : Component
         EconomyController?.Init(this);
         GameplayUI?.Init(this);
         MapController?.Init(this); // builds the whole map
+        TutorialController?.Init(this);
     }
 
     protected override void OnUpdate()

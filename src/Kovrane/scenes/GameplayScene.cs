@@ -24,6 +24,9 @@ public static class GameplayScene
     public const int BonusSortingOrder = -20;
     public const int FogSortingOrder = -10;
 
+    /// <summary>The tutorial hand draws above the gameplay screen and below the popups.</summary>
+    public const int TutorialSortOrder = 50;
+
     /// <summary>The sea's zoom speed: one step of e every 20 seconds, so the water drifts gently.</summary>
     public const float SeaZoomSpeed = 0.05f;
 
@@ -44,6 +47,7 @@ public static class GameplayScene
         game.ChoiceController = App.AddChild<ChoiceController>(controllerObject, "ChoiceController");
         game.SpawnController.PathGraph = App.AddChild<PathGrid>(controllerObject, "PathGraph");
         game.GameplayUI = AddHud(game.GridController);
+        game.TutorialController = AddTutorial(controllerObject);
     }
 
     /// <summary>The guide grid draws over the fog and under the units.</summary>
@@ -152,6 +156,20 @@ public static class GameplayScene
         drag.GuideGrid = guide;
         drag.GuideGridMaterial = material;
         return drag;
+    }
+
+    /// <summary>
+    /// The drag tutorial: its hand is made on a canvas of its own above the board. The gameplay screen's root
+    /// hands it the drag placement to follow (<see cref="TutorialController.Host"/>).
+    /// </summary>
+    private static TutorialController AddTutorial(GameObject controllerObject)
+    {
+        var tutorial = App.AddChild<TutorialController>(controllerObject, "TutorialController");
+        var canvasObject = new GameObject("TutorialCanvas");
+        canvasObject.AddComponent<Canvas>().SortOrder = TutorialSortOrder;
+        tutorial.HandParent = canvasObject;
+        tutorial.DragTutorialUITemplate = DragTutorialUITemplate.Template;
+        return tutorial;
     }
 
     /// <summary>The camera, the sea with its zoom, the island, bonus and fog layers on the grid's geometry, and the map controller.</summary>

@@ -15,7 +15,7 @@ namespace Kovrane.UI;
 /// bonus tile's upgrade, its spawn effect, the island growing under it) or, on a refused cell,
 /// gives it back to the tray for another try.
 /// </summary>
-public sealed class DragUI : Component
+public sealed class DragUI : Component, IDragTutorialHost
 {
     /// <summary>Sorting order the dragged unit's sprites are lifted above.</summary>
     public const int DragSortingOrder = 210;
@@ -57,6 +57,16 @@ public sealed class DragUI : Component
     public DragItemUI? CurrentDragItemUI => _currentDragItemUI;
     public bool IsDragging => _currentDragObject is not null;
     public Character? CurrentDragCharacter => _currentDragCharacter;
+
+    /// <summary>Screen position of the item waiting in the tray, while the tray shows it.</summary>
+    public Vector2? DragItemScreenPosition =>
+        _currentDragItemUI is { IsDestroyed: false } item && item.GameObject.ActiveInHierarchy && item.GetComponent<RectNode>() is { } rect
+            ? rect.ScreenPosition
+            : null;
+
+    // The tutorial's view of the two static events, so it needs no static subscription of its own.
+    event Action IDragTutorialHost.DragFinished { add => OnDragFinished += value; remove => OnDragFinished -= value; }
+    event Action<ChoiceData> IDragTutorialHost.ChoiceSelected { add => ChoiceUI.OnChoiceSelected += value; remove => ChoiceUI.OnChoiceSelected -= value; }
 
     protected override void OnCreate() => GameController.StateChanged += _onStateChanged;
 

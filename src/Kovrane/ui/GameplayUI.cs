@@ -28,6 +28,8 @@ public sealed class GameplayUI : Component
         HpParentUI?.Init(gameController);
         DayUI?.Init(gameController);
         SetCreativeUI();
+        // The drag tutorial follows this screen's placement.
+        if (gameController.TutorialController is { } tutorial) tutorial.Host = DragUI;
     }
 
     public void SetCreativeUI()

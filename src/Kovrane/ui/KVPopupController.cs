@@ -12,6 +12,7 @@ public sealed class KVPopupController : PopupController
     public Template? ChoicePopup;
     /// <summary>The same popup class, opened only by the recording mode's key.</summary>
     public Template? CreativeChoicePopup;
+    public Template? RateUsPopup;
 
     /// <summary>The end-of-run popup for a run that reached <paramref name="day"/>.</summary>
     public void ShowEndGamePopup(int day, Action? onComplete = null) =>
@@ -24,6 +25,9 @@ public sealed class KVPopupController : PopupController
     /// <summary>The recording mode's cards.</summary>
     public void ShowCreativeChoicePopup(Action? onComplete = null) =>
         Show<ChoicePopup>(CreativeChoicePopup, GamePopupBackdropAlpha, null, onComplete);
+    /// <summary>The rate-us popup; bound to a button, nothing in the game opens it by itself.</summary>
+    public void ShowRateUsPopup(Action? onComplete = null) =>
+        Show<RateUsPopup>(RateUsPopup, OtherPopupBackdropAlpha, null, onComplete);
 
     /// <summary>Any other popup, over a lighter backdrop.</summary>
     public void ShowPopup(Template popup, Action? onComplete = null) => ShowPopup(popup, OtherPopupBackdropAlpha, onComplete);
