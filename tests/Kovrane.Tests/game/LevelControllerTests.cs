@@ -12,8 +12,16 @@ public sealed class LevelControllerTests : RunTest
         LevelController.WaveCompleted += OnCompleted;
     }
 
-    private void OnStarted(int wave) => _waves.Add($"started {wave} at {Kovrane.Engine.Time.GameTime:F1}");
-    private void OnCompleted(int wave) => _waves.Add($"completed {wave} at {Kovrane.Engine.Time.GameTime:F1}");
+    // The run begins after the start's fade, so times are counted from the first wave's start.
+    private float _runStart = float.NaN;
+
+    private void OnStarted(int wave)
+    {
+        if (float.IsNaN(_runStart)) _runStart = Kovrane.Engine.Time.GameTime;
+        _waves.Add($"started {wave} at {Kovrane.Engine.Time.GameTime - _runStart:F1}");
+    }
+
+    private void OnCompleted(int wave) => _waves.Add($"completed {wave} at {Kovrane.Engine.Time.GameTime - _runStart:F1}");
 
     public override void Dispose()
     {

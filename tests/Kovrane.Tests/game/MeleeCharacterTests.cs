@@ -52,13 +52,15 @@ public sealed class MeleeCharacterTests : RunTest
     {
         StartRun();
         var unit = Warrior();
-        SpawnEnemy(Post + new Vector3(-0.3f, 0, 0)); // straight to the left, in reach
+        // Level with the weapon (which sits a little above the unit's centre) and to its left, in reach.
+        var weaponHeight = unit.WeaponTransform!.Position.Y;
+        SpawnEnemy(new Vector3(Post.X - 0.3f, weaponHeight, 0));
         Search(unit);
         Assert.Equal("AttackState", StateOf(unit));
         Host.Step();
         Assert.True(unit.Transform.LocalScale.X < 0);
-        // Left of the weapon is +90 degrees from up; facing left mirrors it.
-        Assert.InRange(unit.WeaponTransform!.LocalRotation, -92f, -80f);
+        // Straight left of the weapon is +90 degrees from up; facing left mirrors it.
+        Assert.Equal(-90f, unit.WeaponTransform.LocalRotation, 0.5f);
     }
 
     [Fact]
