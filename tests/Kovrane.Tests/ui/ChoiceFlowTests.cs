@@ -52,6 +52,29 @@ public sealed class ChoiceFlowTests : RunTest
     }
 
     [Fact]
+    public void The_C_key_offers_cards_while_playing_and_the_recording_popup_leaves_the_state_alone()
+    {
+        StartRun();
+        Host.TapKey(Key.C);
+        Host.Step();
+        Assert.IsType<ChoicePopup>(Popups.ActivePopup);
+        Assert.Equal(GameState.Choice, Game.CurrentState);
+        Host.TapKey(Key.C); // not playing: nothing more
+        Host.Step();
+
+        Popups.CloseActivePopup();
+        Host.StepSeconds(0.3f);
+        Game.ChangeState(GameState.Playing);
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableCustomChoicePopup = true;
+        Host.TapKey(Key.C);
+        Host.Step();
+        Assert.IsType<ChoicePopup>(Popups.ActivePopup);
+        Assert.Equal(GameState.Playing, Game.CurrentState);
+    }
+
+    [Fact]
     public void With_exactly_three_cards_every_popup_offers_all_three_and_the_order_varies()
     {
         StartRun();
