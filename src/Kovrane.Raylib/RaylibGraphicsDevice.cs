@@ -82,6 +82,34 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return new Texture(name, width, height, tex);
     }
 
+    public Texture CreateMaskTexture(string name, int width, int height, byte[] values)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (values.Length < width * height) throw new ArgumentException($"{width}x{height} needs {width * height} values, got {values.Length}", nameof(values));
+        // GL images start at the top row; the mask's rows start at the bottom.
+        var bytes = new byte[width * height];
+        for (var row = 0; row < height; row++)
+            Array.Copy(values, row * width, bytes, (height - 1 - row) * width, width);
+        Texture2D tex;
+        fixed (byte* data = bytes)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        _textures.Add(tex);
+        return new Texture(name, width, height, tex);
+    }
+
+    public void ReleaseTexture(Texture texture)
+    {
+        if (texture.Handle is not Texture2D tex) return;
+        var i = _textures.FindIndex(t => t.Id == tex.Id);
+        if (i < 0) return; // not ours, or already freed
+        _textures.RemoveAt(i);
+        Raylib.UnloadTexture(tex);
+    }
+
     public FontHandle? LoadFont(string path, int baseSize)
     {
         var key = (Path.GetFullPath(path), baseSize);

@@ -80,6 +80,27 @@ public interface IGraphicsDevice
     /// <summary>Makes a texture from row-major RGBA pixels, top row first.</summary>
     Texture CreateTexture(string name, int width, int height, Color[] pixels);
 
+    /// <summary>
+    /// Makes a one-channel texture (a shader reads the value from red) from
+    /// <paramref name="values"/>, rows from the bottom up: index = column + row × width.
+    /// Point-filtered, no mipmaps. The default builds it as an RGBA texture.
+    /// </summary>
+    Texture CreateMaskTexture(string name, int width, int height, byte[] values)
+    {
+        if (values.Length < width * height) throw new ArgumentException($"{width}x{height} needs {width * height} values, got {values.Length}", nameof(values));
+        var pixels = new Color[width * height];
+        for (var row = 0; row < height; row++)
+            for (var col = 0; col < width; col++)
+            {
+                var v = values[col + row * width] / 255f;
+                pixels[col + (height - 1 - row) * width] = new Color(v, v, v, 1f);
+            }
+        return CreateTexture(name, width, height, pixels);
+    }
+
+    /// <summary>Frees a texture made by this device that nothing will draw again. The default keeps it.</summary>
+    void ReleaseTexture(Texture texture) { }
+
     /// <summary>Loads a font file (full path) rasterised at <paramref name="baseSize"/>. Null when missing.</summary>
     FontHandle? LoadFont(string path, int baseSize);
 

@@ -161,6 +161,9 @@ public sealed class CreativeController : Component
                 if (!TryConvert(field.FieldType, property.Value, resources, templates, out var value, out var problem)
                     || !InRange(field, property.Value, out problem))
                     return Fail(source, $"switch \"{property.Name}\": {problem}");
+                // Each card of the list needs a view of its own in the popup.
+                if (value is List<ChoiceData> { Count: > Scenes.Templates.ChoicePopupTemplate.CardViewCount } cards && field.Name == nameof(ChoiceOverride))
+                    return Fail(source, $"switch \"{property.Name}\": lists {cards.Count} cards; the choice popup shows at most {Scenes.Templates.ChoicePopupTemplate.CardViewCount}");
                 values.Add((field, value));
             }
         }

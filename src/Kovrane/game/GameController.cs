@@ -36,6 +36,8 @@ public sealed class GameController : Component
     public GridController? GridController;
     public MapController? MapController;
     public ExperienceController? ExperienceController;
+    public ChoiceController? ChoiceController;
+    public UI.GameplayUI? GameplayUI;
     public TutorialController? TutorialController;
 
     // Taken from the registry when the run's controller is created.
@@ -78,9 +80,11 @@ public sealed class GameController : Component
         GridController?.Init(this);
         ExperienceController?.Init(this);
         CameraController?.Init(this);
+        ChoiceController?.Init(this);
         SpawnController?.Init(this);
         LevelController?.Init(this);
         EconomyController?.Init(this);
+        GameplayUI?.Init(this);
         MapController?.Init(this); // builds the whole map
         TutorialController?.Init(this);
     }

@@ -19,6 +19,8 @@ public sealed class GameResources : Component
     /// <summary>Unit ids the game's own operations name.</summary>
     public const int BaseCharacterId = 1;
     public const int EnemyCharacterId = 901;
+    /// <summary>Different cards each level-up offers.</summary>
+    public const int ChoicesPerLevel = 3;
 
     public List<CharacterData> CharacterDatas = new();
     public List<ChoiceData> ChoiceDatas = new();
@@ -331,11 +333,16 @@ public static class GameDataLoader
         // With no card a level-up could never offer a choice.
         if (entries.Count == 0) throw new GameDataException($"{label}: the \"cards\" list is empty; a level-up needs cards to offer");
         var list = new List<ChoiceData>(entries.Count);
+        var titles = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i] ?? throw new GameDataException($"{label}: cards[{i}]: the entry is null");
             var where = $"{label}: cards[{i}] (\"{e.Title}\")";
             if (string.IsNullOrWhiteSpace(e.Title)) throw new GameDataException($"{where}: the card has no title");
+            // A card is known by its title (analytics, recording files): two of one title are one card shown twice.
+            if (titles.TryGetValue(e.Title, out var first))
+                throw new GameDataException($"{where}: the title is already used by cards[{first}]");
+            titles[e.Title] = i;
             switch (e.Type)
             {
                 case ChoiceType.Character when !units.ContainsKey(e.CharacterId):
@@ -354,6 +361,9 @@ public static class GameDataLoader
                 UpgradeModel = e.UpgradeModel?.ToModel(),
             });
         }
+        // The draw takes different cards until it has enough; with fewer it would never end.
+        if (list.Count < GameResources.ChoicesPerLevel)
+            throw new GameDataException($"{label}: cards[{list.Count - 1}] (\"{list[^1].Title}\") is the last of {list.Count} cards; a level-up offers {GameResources.ChoicesPerLevel} different ones, so at least {GameResources.ChoicesPerLevel} are needed");
         return list;
     }
 

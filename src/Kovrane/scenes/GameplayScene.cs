@@ -7,6 +7,7 @@ using Kovrane.Engine.Tilemaps;
 using Kovrane.Engine.UI;
 using Kovrane.Game;
 using Kovrane.Scenes.Templates;
+using Kovrane.UI;
 
 namespace Kovrane.Scenes;
 
@@ -46,7 +47,117 @@ public static class GameplayScene
         game.LevelController = App.AddChild<LevelController>(controllerObject, "LevelController");
         game.EconomyController = App.AddChild<EconomyController>(controllerObject, "EconomyController");
         game.ExperienceController = App.AddChild<ExperienceController>(controllerObject, "ExperienceController");
+        game.ChoiceController = App.AddChild<ChoiceController>(controllerObject, "ChoiceController");
+        game.GameplayUI = AddHud(game.GridController);
         game.TutorialController = AddTutorial(controllerObject);
+    }
+
+    /// <summary>The guide grid draws over the fog and under the units.</summary>
+    public const int GuideGridSortingOrder = -5;
+    public static readonly Color HudTextShade = new(0.13f, 0.16f, 0.3f, 1f);
+
+    /// <summary>
+    /// The gameplay screen: the experience bar and the day counter along the top, the
+    /// placement tray at the bottom, the per-unit overlays beneath them, and the guide grid on the board.
+    /// </summary>
+    private static GameplayUI AddHud(GridController grid)
+    {
+        var obj = new GameObject("GameplayCanvas");
+        var canvas = obj.AddComponent<Canvas>();
+        var hud = obj.AddComponent<GameplayUI>();
+        hud.Canvas = canvas;
+
+        // Overlays first, so the bars and the tray draw over them.
+        var overlays = UiKit.Fill(obj, "HpParent");
+        var hp = overlays.AddComponent<HpParentUI>();
+        hp.BaseHPUITemplate = BaseHpBarTemplate.Template;
+        hp.DamageUITemplate = DamageLabelTemplate.Template;
+        hud.HpParentUI = hp;
+
+        hud.ExperienceBarUI = AddExperienceBar(obj);
+        hud.DayUI = AddDayCounter(obj);
+        hud.DragUI = AddTray(obj, grid);
+        return hud;
+    }
+
+    private static ExperienceBarUI AddExperienceBar(GameObject canvas)
+    {
+        var root = UiKit.Node(canvas, "ExperienceBar", new Vector2(980, 96), new Vector2(0, -80));
+        root.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        var bar = root.AddComponent<ExperienceBarUI>();
+
+        var back = UiKit.Node(root.GameObject, "Back", new Vector2(860, 64), new Vector2(50, 0));
+        UiKit.Picture(back, "ui/bar_xp_back.png");
+        var fillArea = UiKit.Fill(back.GameObject, "FillArea");
+        var fill = UiKit.Fill(fillArea.GameObject, "Fill");
+        UiKit.Picture(fill, "ui/bar_xp_fill.png");
+        var slider = fillArea.AddComponent<Slider>();
+        slider.FillRect = fill;
+        bar.ExperienceSlider = slider;
+
+        var badge = UiKit.Node(root.GameObject, "Level", new Vector2(120, 120), new Vector2(-430, 0));
+        UiKit.Picture(badge, "ui/panel.png");
+        bar.ExperienceLevelText = UiKit.Label(UiKit.Fill(badge.GameObject, "ExperienceLevelText"), "1", 60);
+        bar.ExperienceLevelText.Color = HudTextShade; // dark on the light badge
+        return bar;
+    }
+
+    private static DayUI AddDayCounter(GameObject canvas)
+    {
+        var plate = UiKit.Node(canvas, "DayCounter", new Vector2(384, 128), new Vector2(0, -210));
+        plate.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        UiKit.Picture(plate, "ui/day_plate.png");
+
+        // The slot clips the wheel: the waiting number sits one roll above it, out of sight.
+        var slot = UiKit.Node(plate.GameObject, "Slot", new Vector2(240, 96));
+        slot.AddComponent<RectMask>();
+        var current = UiKit.Node(slot.GameObject, "DefaultDayText", new Vector2(240, 96));
+        var next = UiKit.Node(slot.GameObject, "NextDayText", new Vector2(240, 96), new Vector2(0, DayUI.MOVE_DISTANCE));
+        var day = plate.AddComponent<DayUI>();
+        day.DefaultDayTextRectTransform = current;
+        day.NextDayTextRectTransform = next;
+        day.DefaultDayText = UiKit.Label(current, "1", 72);
+        day.NextDayText = UiKit.Label(next, "2", 72);
+        return day;
+    }
+
+    private static DragUI AddTray(GameObject canvas, GridController grid)
+    {
+        var holder = new GameObject("Drag", canvas);
+        holder.AddComponent<RectNode>().Stretch();
+        var drag = holder.AddComponent<DragUI>();
+
+        var tray = UiKit.Node(holder, "ItemParent", new Vector2(560, 280), new Vector2(0, 190));
+        tray.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        UiKit.Picture(tray, "ui/drag_tray.png");
+        var content = UiKit.Node(tray.GameObject, "ItemContent", DragItemTemplate.Size);
+        tray.GameObject.SetActive(false);
+        drag.ItemParent = tray.GameObject;
+        drag.ItemContentTransform = content.GameObject;
+        drag.DragItemTemplate = DragItemTemplate.Template;
+
+        var buttons = UiKit.Node(holder, "DragButtons", new Vector2(400, 160), new Vector2(0, 420));
+        buttons.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        var accept = UiKit.Node(buttons.GameObject, "Accept", new Vector2(176, 160), new Vector2(-100, 0));
+        UiKit.Picture(accept, "ui/button_accept.png").RaycastTarget = true;
+        accept.AddComponent<Button>().OnClick.AddListener(drag.DragAcceptButtonClicked);
+        var cancel = UiKit.Node(buttons.GameObject, "Cancel", new Vector2(176, 160), new Vector2(100, 0));
+        UiKit.Picture(cancel, "ui/button_cancel.png").RaycastTarget = true;
+        cancel.AddComponent<Button>().OnClick.AddListener(drag.DragCancelButtonClicked);
+        buttons.GameObject.SetActive(false);
+        drag.DragButtonsParent = buttons.GameObject;
+
+        var guide = new GameObject("GuideGrid");
+        var renderer = guide.AddComponent<GuideGridRenderer>();
+        var material = new Material(GuideGrid.ShaderName);
+        renderer.Material = material;
+        renderer.SortingOrder = GuideGridSortingOrder;
+        renderer.WorldMin = new Vector2(grid.GridOffset.X + grid.GridMin.X * grid.CellSize, grid.GridOffset.Y + grid.GridMin.Y * grid.CellSize);
+        renderer.WorldSize = new Vector2((grid.GridMax.X - grid.GridMin.X) * grid.CellSize, (grid.GridMax.Y - grid.GridMin.Y) * grid.CellSize);
+        guide.SetActive(false);
+        drag.GuideGrid = guide;
+        drag.GuideGridMaterial = material;
+        return drag;
     }
 
     /// <summary>

@@ -121,6 +121,8 @@ public static class StarterScene
         popups.PopupCanvas = canvas;
         popups.DarkImage = backdrop;
         popups.EndGamePopup = EndGamePopupTemplate.Template;
+        popups.ChoicePopup = ChoicePopupTemplate.Template;
+        popups.CreativeChoicePopup = ChoicePopupTemplate.CreativeTemplate;
         popups.RateUsPopup = RateUsPopupTemplate.Template;
         return popups;
     }

@@ -9,12 +9,22 @@ public sealed class KVPopupController : PopupController
     public const float OtherPopupBackdropAlpha = 0.49f;
 
     public Template? EndGamePopup;
+    public Template? ChoicePopup;
+    /// <summary>The same popup class, opened only by the recording mode's key.</summary>
+    public Template? CreativeChoicePopup;
     public Template? RateUsPopup;
 
     /// <summary>The end-of-run popup for a run that reached <paramref name="day"/>.</summary>
     public void ShowEndGamePopup(int day, Action? onComplete = null) =>
         Show<EndGamePopup>(EndGamePopup, GamePopupBackdropAlpha, p => p.Day = day, onComplete);
 
+    /// <summary>The level-up cards.</summary>
+    public void ShowChoicePopup(Action? onComplete = null) =>
+        Show<ChoicePopup>(ChoicePopup, GamePopupBackdropAlpha, null, onComplete);
+
+    /// <summary>The recording mode's cards.</summary>
+    public void ShowCreativeChoicePopup(Action? onComplete = null) =>
+        Show<ChoicePopup>(CreativeChoicePopup, GamePopupBackdropAlpha, null, onComplete);
     /// <summary>The rate-us popup; bound to a button, nothing in the game opens it by itself.</summary>
     public void ShowRateUsPopup(Action? onComplete = null) =>
         Show<RateUsPopup>(RateUsPopup, OtherPopupBackdropAlpha, null, onComplete);

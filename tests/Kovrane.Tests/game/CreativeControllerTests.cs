@@ -156,6 +156,7 @@ public sealed class CreativeControllerTests : GameTest
     [InlineData("{ \"isEnabled\": true, \"customEnemyCount\": 2.5 }", "needs a whole number")]
     [InlineData("{ \"isEnabled\": true, \"numpadCharacters\": [101, 777] }", "no unit has id 777")]
     [InlineData("{ \"isEnabled\": true, \"choiceOverride\": [\"Dragon\"] }", "no card has the title \"Dragon\"")]
+    [InlineData("{ \"isEnabled\": true, \"choiceOverride\": [\"Archer\", \"Archer\", \"Whetstone\", \"Archer\"] }", "\"choiceOverride\": lists 4 cards; the choice popup shows at most 3")]
     [InlineData("{ \"isEnabled\": true, \"goldUITemplate\": \"coins\" }", "unknown template key \"coins\"")]
     [InlineData("{ \"isEnabled\": true, \"customEnemySpawnPoint\": [1] }", "needs a position")]
     // Numbers that parse but that the switch cannot hold, or that no count, time or distance can be.

@@ -208,6 +208,7 @@ public sealed class GameDataTests : GameTest
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": 120, \"baseHP\": 1", new[] { "units[2] (id 101 \"Warrior\"): \"baseHP\" is given twice" } },
         { GameResources.CardsFileName, "\"operationType\": \"Multiplicative\", \"upgradeTargetType\": \"All\"", "\"operation\": \"Multiplicative\"", new[] { "cards[7] (\"Hawk Eye\"): \"upgradeModel\" holds unknown field \"operation\"" } },
         { GameResources.CardsFileName, "\"cards\": [", "\"cards\": [ }", new[] { "data/cards.json: malformed at line" } },
+        { GameResources.CardsFileName, "\"title\": \"Bladespinner\"", "\"title\": \"Warrior\"", new[] { "data/cards.json: cards[1] (\"Warrior\"): the title is already used by cards[0]" } },
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": NaN", new[] { "data/units.json: malformed at line" } },
         // Numbers that parse but are out of range.
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": 1e39", new[] { "data/units.json: units[2] (id 101 \"Warrior\"): \"baseHP\" is 1e39, which is out of range" } },
@@ -266,6 +267,22 @@ public sealed class GameDataTests : GameTest
         File.WriteAllText(Path.Combine(dir, GameResources.CardsFileName), """{ "cards": [] }""");
         var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
         Assert.Equal("data/cards.json: the \"cards\" list is empty; a level-up needs cards to offer", e.Message);
+    }
+
+    [Fact]
+    public void Fewer_than_three_cards_are_refused_since_a_level_up_draws_three_different_ones()
+    {
+        var dir = CopyShipped();
+        File.WriteAllText(Path.Combine(dir, GameResources.CardsFileName), """
+            { "cards": [
+              { "title": "Warrior", "description": "d", "sprite": "ui/icons/unit_warrior.png", "type": "Character", "characterId": 101 },
+              { "title": "Archer", "description": "d", "sprite": "ui/icons/unit_archer.png", "type": "Character", "characterId": 103 }
+            ] }
+            """);
+
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+
+        Assert.Equal("data/cards.json: cards[1] (\"Archer\") is the last of 2 cards; a level-up offers 3 different ones, so at least 3 are needed", e.Message);
     }
 
     [Fact]

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kovrane.Engine;
+using Kovrane.Engine.UI;
+using Kovrane.UI;
+
+namespace Kovrane.Scenes.Templates;
+
+/// <summary>The choice popup: three card views side by side on a panel; a card is its own button.</summary>
+public static class ChoicePopupTemplate
+{
+    /// <summary>Card views in each choice popup; the recording mode's fixed list may hold no more.</summary>
+    public const int CardViewCount = ChoicePopup.ChoiceCount;
+
+    public static readonly Template Template = new("ChoicePopup", Build);
+    public static readonly Template CreativeTemplate = new("CreativeChoicePopup", Build);
+
+    public static readonly Vector2 PanelSize = new(1060, 780);
+    public static readonly Vector2 CardSize = new(320, 640);
+    public static readonly Vector2 FrameSize = new(320, 416); // the card art at twice its size
+    public static readonly Color GivesColor = new(1f, 0.82f, 0.3f, 1f);
+
+    private static void Build(GameObject root)
+    {
+        var rect = root.AddComponent<RectNode>();
+        rect.SizeDelta = PanelSize;
+        root.AddComponent<CanvasGroup>();
+        var popup = root.AddComponent<ChoicePopup>();
+
+        var panel = UiKit.Fill(root, "Panel");
+        UiKit.Picture(panel, "ui/panel.png").RaycastTarget = true; // taps between the cards stay off the backdrop
+
+        var row = UiKit.Node(root, "Cards", new Vector2(PanelSize.X - 60, CardSize.Y));
+        var layout = row.AddComponent<RowLayout>();
+        layout.Spacing = 20;
+        popup.RowLayout = layout;
+
+        for (var i = 0; i < CardViewCount; i++) popup.ChoiceUIs.Add(BuildCard(row.GameObject, i));
+    }
+
+    private static ChoiceUI BuildCard(GameObject parent, int index)
+    {
+        var card = UiKit.Node(parent, $"Choice{index}", CardSize);
+        var view = card.AddComponent<ChoiceUI>();
+
+        var frame = UiKit.Node(card.GameObject, "Frame", FrameSize, new Vector2(0, (CardSize.Y - FrameSize.Y) / 2));
+        UiKit.Picture(frame, "ui/card_frame.png").RaycastTarget = true;
+        card.AddComponent<Button>().OnClick.AddListener(view.OnChoiceButtonClicked);
+        card.GetComponent<Button>()!.TargetGraphic = frame.GetComponent<Image>();
+
+        var picture = UiKit.Node(frame.GameObject, "ChoiceImage", new Vector2(224, 224), new Vector2(0, 56));
+        view.ChoiceImage = UiKit.Picture(picture, "ui/icons/unit_warrior.png");
+        view.ChoiceImage.PreserveAspect = true;
+
+        var title = UiKit.Node(frame.GameObject, "TitleText", new Vector2(288, 72), new Vector2(0, -160));
+        view.TitleText = UiKit.Label(title, "", 34);
+        view.TitleText.WordWrap = false;
+
+        var description = UiKit.Node(card.GameObject, "DescriptionText", new Vector2(CardSize.X, CardSize.Y - FrameSize.Y - 16), new Vector2(0, -(FrameSize.Y + 16) / 2));
+        view.DescriptionText = UiKit.Label(description, "", 32, TextAnchor.UpperCenter);
+        view.DescriptionText.Color = GivesColor;
+        return view;
+    }
+}
+
+/// <summary>The unit card in the placement tray: the card art with the unit's picture; it takes the drag.</summary>
+public static class DragItemTemplate
+{
+    public static readonly Template Template = new("DragItem", Build);
+    public static readonly Vector2 Size = new(176, 229);
+
+    private static void Build(GameObject root)
+    {
+        var rect = root.AddComponent<RectNode>();
+        rect.SizeDelta = Size;
+        var frame = UiKit.Picture(rect, "ui/card_frame.png");
+        frame.RaycastTarget = true;
+        var item = root.AddComponent<DragItemUI>();
+        var picture = UiKit.Node(root, "ItemImage", new Vector2(124, 124), new Vector2(0, 30));
+        item.ItemImage = UiKit.Picture(picture, "ui/icons/unit_warrior.png");
+        item.ItemImage.PreserveAspect = true;
+    }
+}
+
+/// <summary>The base's health bar: the back, the white lag fill behind, the health fill in front.</summary>
+public static class BaseHpBarTemplate
+{
+    public static readonly Template Template = new("BaseHPUI", Build);
+    public static readonly Vector2 Size = new(200, 36);
+
+    private static void Build(GameObject root)
+    {
+        var rect = root.AddComponent<RectNode>();
+        rect.SizeDelta = Size;
+        UiKit.Picture(rect, "ui/bar_health_back.png");
+        var bar = root.AddComponent<HpUI>();
+        bar.Offset = new Vector3(0, 0.45f, 0); // just over the keep's roof
+        bar.WhiteSlider = Fill(root, "WhiteSlider", "ui/bar_health_lag.png");
+        bar.HPSlider = Fill(root, "HPSlider", "ui/bar_health_fill.png");
+    }
+
+    private static Slider Fill(GameObject root, string name, string picture)
+    {
+        var area = UiKit.Fill(root, name);
+        var fill = UiKit.Fill(area.GameObject, "Fill");
+        UiKit.Picture(fill, picture);
+        var slider = area.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.Value = 1f;
+        return slider;
+    }
+}
+
+/// <summary>A floating damage number.</summary>
+public static class DamageLabelTemplate
+{
+    public static readonly Template Template = new("DamageUI", Build);
+
+    private static void Build(GameObject root)
+    {
+        var rect = root.AddComponent<RectNode>();
+        rect.SizeDelta = new Vector2(240, 80);
+        var label = root.AddComponent<DamageUI>();
+        var text = UiKit.Node(root, "DamageText", new Vector2(240, 80));
+        label.TextRectTransform = text;
+        label.DamageText = UiKit.Label(text, "", 46);
+        label.DamageText.WordWrap = false;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Kovrane.Engine;
+using Kovrane.Engine.Numerics;
+using Kovrane.Engine.Rendering;
+using Kovrane.Engine.UI;
+using Kovrane.Game;
+
+namespace Kovrane.UI;
+
+/// <summary>
+/// A floating damage number bound to one enemy: each hit shows "-" and the damage in the
+/// game's notation, popping up, holding, then rising and fading (a critical hit in red,
+/// growing a little). When its enemy dies the label stays at the place of death until the
+/// number has played out, then goes back to the pool. Runs on unscaled time.
+/// </summary>
+public sealed class DamageUI : Component, IPoolable
+{
+    public const float StartScale = 0.3f;
+    public const float CriticalScale = 1.2f;
+
+    public Text? DamageText;
+    public RectNode? TextRectTransform;
+    public float ScaleUpDuration = 0.2f;
+    public float HoldDuration = 0.3f;
+    public float FadeOutDuration = 0.5f;
+    public float FloatDistance = 40f;
+    public float FloatDuration = 1f;
+    public Vector3 WorldOffset = new(0, 0.2f, 0);
+    public Color NormalDamageColor = Color.White;
+    public Color CriticalDamageColor = new(1, 0, 0, 1);
+
+    private Character? _character;
+    private bool _isCharacterDead;
+    private bool _useFrozenPos;
+    private Sequence? _seq;
+    private Canvas? _canvas;
+    private RectNode? _canvasRect;
+    private Camera? _camera;
+    private RectNode? _rootRect;
+    private Vector3 _frozenWorldPos;
+
+    private readonly Action<Character> _onCharacterDied;
+    private readonly Action<Character> _onCharacterRemoved;
+    private readonly Action<Character, Character, BigValue, bool> _onCharacterDealtDamage;
+
+    public DamageUI()
+    {
+        _onCharacterDied = OnCharacterDied;
+        _onCharacterRemoved = OnCharacterRemoved;
+        _onCharacterDealtDamage = OnCharacterDealtDamage;
+    }
+
+    public Character? Character => _character;
+    public bool IsShowing => _seq is { IsActive: true };
+
+    protected override void OnCreate()
+    {
+        _rootRect = GetComponent<RectNode>();
+        Character.CharacterDied += _onCharacterDied;
+        Character.CharacterRemoved += _onCharacterRemoved;
+        Character.CharacterDealtDamage += _onCharacterDealtDamage;
+    }
+
+    protected override void OnDestroy()
+    {
+        Character.CharacterDied -= _onCharacterDied;
+        Character.CharacterRemoved -= _onCharacterRemoved;
+        Character.CharacterDealtDamage -= _onCharacterDealtDamage;
+        _seq?.Kill();
+    }
+
+    public void Init(GameController gameController)
+    {
+        _canvas = gameController.GameplayUI?.Canvas;
+        _canvasRect = _canvas?.Rect;
+        _camera = gameController.CameraController?.Camera;
+        HideText();
+    }
+
+    public void SetCharacter(Character character)
+    {
+        _character = character;
+        _isCharacterDead = _useFrozenPos = false;
+        if (TextRectTransform is not null) TextRectTransform.AnchoredPosition = Vector2.Zero;
+        UpdatePositionFromWorld(character.Position + WorldOffset);
+    }
+
+    public void OnTakenFromPool()
+    {
+        _isCharacterDead = _useFrozenPos = false;
+        if (DamageText is not null) DamageText.Color = NormalDamageColor.WithAlpha(0);
+        HideText();
+        if (TextRectTransform is not null)
+        {
+            TextRectTransform.Transform.LocalScale = new Vector3(StartScale);
+            TextRectTransform.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    public void OnReturnedToPool()
+    {
+        _seq?.Kill();
+        _seq = null;
+        _character = null;
+        _isCharacterDead = _useFrozenPos = false;
+        HideText();
+        if (TextRectTransform is not null) TextRectTransform.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void HideText()
+    {
+        if (DamageText is null) return;
+        DamageText.Color = DamageText.Color.WithAlpha(0);
+        DamageText.GameObject.SetActive(false);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_character is not { Exists: true } unit)
+        {
+            if (_useFrozenPos) UpdatePositionFromWorld(_frozenWorldPos);
+            return;
+        }
+        if (_useFrozenPos) UpdatePositionFromWorld(_frozenWorldPos);
+        else if (!_isCharacterDead) UpdatePositionFromWorld(unit.Position + WorldOffset);
+    }
+
+    private void UpdatePositionFromWorld(Vector3 world)
+    {
+        if (_camera is null || _canvasRect is null || _rootRect is null) return;
+        if (!UiPoints.WorldToLocal(_camera, _canvasRect, world, out var local)) return;
+        _rootRect.PositionInParent = local;
+    }
+
+    private void OnCharacterDealtDamage(Character receiver, Character dealer, BigValue damage, bool isCritical)
+    {
+        if (receiver.IsHome || !ReferenceEquals(receiver, _character)) return;
+        DamageText?.GameObject.SetActive(true);
+        ShowDamage(damage, isCritical);
+    }
+
+    public void ShowDamage(BigValue damage, bool isCritical)
+    {
+        if (DamageText is null || TextRectTransform is null) return;
+        DamageText.Value = "-" + damage.NotateInt(2);
+        DamageText.Color = (isCritical ? CriticalDamageColor : NormalDamageColor).WithAlpha(1);
+        var node = TextRectTransform;
+        node.Transform.LocalScale = new Vector3(StartScale);
+        node.AnchoredPosition = Vector2.Zero;
+
+        _seq?.Kill(); // every hit starts over from the pop
+        var text = DamageText;
+        var seq = Tween.NewSequence(this).SetUpdate(true);
+        seq.Append(node.Transform.TweenLocalScale(1f, ScaleUpDuration).SetEase(Ease.OutBack));
+        seq.AppendInterval(HoldDuration);
+        seq.Append(node.TweenAnchoredPosition(new Vector2(0, FloatDistance), FloatDuration).SetEase(Ease.OutQuad));
+        seq.Join(text.TweenAlpha(0f, FadeOutDuration).SetEase(Ease.InQuad));
+        if (isCritical) seq.Join(node.Transform.TweenLocalScale(CriticalScale, FadeOutDuration).SetEase(Ease.OutQuad));
+        seq.OnComplete(OnSequenceComplete);
+        _seq = seq;
+    }
+
+    private void OnSequenceComplete()
+    {
+        _seq = null;
+        // A label whose enemy has died goes back now; a living enemy's label stays bound for its next hit.
+        if (_isCharacterDead) Pool.Return(GameObject);
+        else HideText();
+    }
+
+    private void OnCharacterDied(Character unit)
+    {
+        if (unit.IsHome || !ReferenceEquals(unit, _character)) return;
+        _isCharacterDead = _useFrozenPos = true;
+        _frozenWorldPos = unit.Position + WorldOffset;
+        if (_seq is not { IsActive: true }) Pool.Return(GameObject);
+    }
+
+    // A unit taken off the board without dying: its label goes back at once, so none is left bound to it.
+    private void OnCharacterRemoved(Character unit)
+    {
+        if (!ReferenceEquals(unit, _character)) return;
+        _seq?.Kill();
+        _seq = null;
+        Pool.Return(GameObject);
+    }
+}
