@@ -28,6 +28,7 @@ public sealed class ControllerManager : Component
     public VibrationController? VibrationController;
     public GameResources? GameResources;
     public CreativeController? CreativeController;
+    public CountryFlagController? CountryFlagController;
 
     // The services, set by the start scene's builder.
     public AnalyticsController? AnalyticsController;

@@ -49,6 +49,7 @@ public static class StarterScene
         registry.VibrationController = App.AddChild<VibrationController>(registryObject, "VibrationController");
         registry.GameResources = App.AddChild<GameResources>(registryObject, "GameResources");
         registry.CreativeController = App.AddChild<CreativeController>(registryObject, "CreativeController");
+        registry.CountryFlagController = AddCountryFlags(registryObject);
 
         registry.AnalyticsController = App.AddChild<AnalyticsController>(registryObject, "AnalyticsController");
         registry.FacebookController = App.AddChild<FacebookController>(registryObject, "FacebookController");
@@ -66,6 +67,30 @@ public static class StarterScene
         // The bar starts its fill before the start controller can hand over and fill it up.
         AddLoadingScreen();
         new GameObject("StarterSceneController").AddComponent<StarterSceneController>();
+    }
+
+    public const string FlagFolder = "flags";
+    public const string UnknownFlagFile = "unknown.png";
+
+    /// <summary>
+    /// The country flags: every picture in the flag folder, named by its file name in capitals
+    /// as ISO 3166 writes country codes ("flags/us.png" is "US"), and the unknown flag.
+    /// </summary>
+    private static CountryFlagController AddCountryFlags(GameObject registryObject)
+    {
+        var flags = App.AddChild<CountryFlagController>(registryObject, "CountryFlagController");
+        var folder = Path.Combine(AppPaths.ContentDirectory, FlagFolder);
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            if (name == UnknownFlagFile) continue;
+            var code = Path.GetFileNameWithoutExtension(name).ToUpperInvariant();
+            flags.CountryFlagSprites.Add(new Engine.Rendering.Sprite(Engine.Rendering.Assets.Texture($"{FlagFolder}/{name}"), name: code));
+        }
+        flags.UnknownFlag = Engine.Rendering.Assets.Sprite($"{FlagFolder}/{UnknownFlagFile}");
+        return flags;
     }
 
     /// <summary>The scene loader with its cover: a full-screen canvas of its own, drawn above everything.</summary>
@@ -96,6 +121,7 @@ public static class StarterScene
         popups.PopupCanvas = canvas;
         popups.DarkImage = backdrop;
         popups.EndGamePopup = EndGamePopupTemplate.Template;
+        popups.RateUsPopup = RateUsPopupTemplate.Template;
         return popups;
     }
 

@@ -19,7 +19,8 @@ namespace Kovrane.Services;
 ///   "functionsBaseUrl": "https://…",                     // host of the callable functions; empty: none
 ///   "attributionAppToken": "12 lowercase letters or digits",
 ///   "attributionEventTokens": { "launch_app": "6 lowercase letters or digits", … },
-///   "adInterstitialUnit": "…", "adRewardedUnit": "…", "adBannerUnit": "…"
+///   "adInterstitialUnit": "…", "adRewardedUnit": "…", "adBannerUnit": "…",
+///   "storeUrl": "https://…?id=…"                         // the game's store page, opened by the rate-us popup
 /// }
 /// </code>
 /// <para>Addresses must be absolute https addresses; plain http is accepted only for the loopback host, for a
@@ -55,6 +56,9 @@ public sealed record ServiceSettings
     public string AdInterstitialUnit { get; init; } = "test";
     public string AdRewardedUnit { get; init; } = "test";
     public string AdBannerUnit { get; init; } = "test";
+
+    /// <summary>The game's store page, as a desktop browser opens it; the app's package id is its id parameter.</summary>
+    public string StoreUrl { get; init; } = "https://play.google.com/store/apps/details?id=com.kovrane.game";
 
     /// <summary>Loads <see cref="DefaultPath"/> (or <paramref name="path"/>) into <see cref="Current"/>.</summary>
     public static ServiceSettings Initialize(string? path = null, Action<string>? onError = null)
@@ -107,6 +111,7 @@ public sealed record ServiceSettings
         if (model.AdInterstitialUnit is { } i) s = s with { AdInterstitialUnit = i };
         if (model.AdRewardedUnit is { } r) s = s with { AdRewardedUnit = r };
         if (model.AdBannerUnit is { } n) s = s with { AdBannerUnit = n };
+        if (model.StoreUrl is { } u) s = s with { StoreUrl = u };
         return s;
     }
 
@@ -125,7 +130,7 @@ public sealed record ServiceSettings
         && AttributionAppToken == other.AttributionAppToken
         && AttributionEventTokens.SequenceEqual(other.AttributionEventTokens)
         && AdInterstitialUnit == other.AdInterstitialUnit && AdRewardedUnit == other.AdRewardedUnit
-        && AdBannerUnit == other.AdBannerUnit;
+        && AdBannerUnit == other.AdBannerUnit && StoreUrl == other.StoreUrl;
 
     public override int GetHashCode() => HashCode.Combine(RemoteConfigUrl, VerifyBaseUrl, AttributionAppToken, AttributionEventTokens.Count);
 
@@ -140,6 +145,8 @@ public sealed record ServiceSettings
             if (value is null || value.Length == 0 && key != "connectivityCheckUrl") continue;
             if (!IsAllowedAddress(value)) return $"\"{key}\" must be an https address (http only on the loopback host)";
         }
+        if (m.StoreUrl is { } store && !IsAllowedAddress(store))
+            return "\"storeUrl\" must be an https address (http only on the loopback host)";
         if (m.AttributionAppToken is { } app && !IsToken(app, 12))
             return "\"attributionAppToken\" must be 12 lowercase letters or digits";
         if (m.AttributionEventTokens is { } tokens)
@@ -175,5 +182,6 @@ public sealed record ServiceSettings
         public string? AdInterstitialUnit { get; set; }
         public string? AdRewardedUnit { get; set; }
         public string? AdBannerUnit { get; set; }
+        public string? StoreUrl { get; set; }
     }
 }
