@@ -31,6 +31,7 @@ public sealed class GameController : Component
     public GridController? GridController;
     public CameraController? CameraController;
     public MapController? MapController;
+    public TutorialController? TutorialController;
 
     // Taken from the registry when the run's controller is created.
     private AudioController? _audioController;
@@ -62,6 +63,7 @@ public sealed class GameController : Component
         GridController?.Init(this);
         CameraController?.Init(this);
         MapController?.Init(this); // builds the whole map
+        TutorialController?.Init(this);
     }
 
     protected override void OnUpdate()

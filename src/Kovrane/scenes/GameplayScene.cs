@@ -38,7 +38,7 @@ public static class GameplayScene
         game.GridController = App.AddChild<GridController>(controllerObject, "GridController");
         (game.CameraController, game.MapController) = AddBoard(controllerObject, game);
         controllerObject.AddComponent<BaseStandIn>();
-        AddTutorial(controllerObject);
+        game.TutorialController = AddTutorial(controllerObject);
     }
 
     /// <summary>
