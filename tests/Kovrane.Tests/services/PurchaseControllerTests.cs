@@ -1,0 +1,245 @@
+using System.Text.Json;
+using Kovrane.Core;
+using Kovrane.Services;
+
+namespace Kovrane.Tests.Services;
+
+/// <summary>A services core that never comes up.</summary>
+internal sealed class DeadServicesCore : IServicesCore
+{
+    public bool IsInitialized => false;
+    public Task InitializeAsync(string environment) => Task.FromException(new InvalidOperationException("offline"));
+}
+
+/// <summary>The purchase road from the click to the confirmation, against a local verification server.</summary>
+public sealed class PurchaseControllerTests : ServiceTest
+{
+    private const string Verified = """{"Code":200,"Content":"ok"}""";
+    private const string Refused = """{"Code":401,"Content":"bad receipt"}""";
+
+    private readonly Product _gems = new("gem_pack", 4.99m, "EUR");
+    private readonly List<string> _order = new();
+    private int _failed;
+    private readonly List<(string Product, string Currency, double Price, string Transaction)> _validated = new();
+
+    private LocalStore? _store;
+    // Whether the store had confirmed the purchase when success was announced.
+    private void OnSuccess(Product p) => _order.Add($"success {p.Id}, confirmed {_store?.Confirmed.Contains(p.TransactionId!)}");
+    private void OnFailed() => _failed++;
+    private void OnValidated(string product, string currency, double price, string transaction) => _validated.Add((product, currency, price, transaction));
+
+    public PurchaseControllerTests()
+    {
+        IAPManager.PurchaseSuccess += OnSuccess;
+        PurchaseController.PurchaseFailed += OnFailed;
+        TrackingController.PurchaseValidated += OnValidated;
+        Host.FrameDelta = 0.1f;
+    }
+
+    public override void Dispose()
+    {
+        IAPManager.PurchaseSuccess -= OnSuccess;
+        PurchaseController.PurchaseFailed -= OnFailed;
+        TrackingController.PurchaseValidated -= OnValidated;
+        base.Dispose();
+    }
+
+    /// <summary>Starts the app with one product on the local store and the attribution service started.</summary>
+    private (PurchaseController Purchases, LocalStore Store) Shop(LocalHttpServer server, bool startAttribution = true)
+    {
+        ServiceSettings.Current = ServiceSettings.Default with { VerifyBaseUrl = server.BaseUrl };
+        App.Start(Runtime);
+        var purchases = Registry.PurchaseController!;
+        purchases.Products.Add(_gems);
+        Host.Step();
+        if (startAttribution) Host.StepSeconds(2.1f);
+        _store = (LocalStore)purchases.Store;
+        return (purchases, _store);
+    }
+
+    private List<PendingPurchase> Pending => Registry.UserController!.GetPendingPurchases();
+
+    /// <summary>Runs frames until the server has had this many requests and each has had its verdict.</summary>
+    private void AwaitVerdicts(LocalHttpServer server, int requests) =>
+        Assert.True(StepUntilReal(() => server.Requests.Count >= requests
+            && Log.Entries.Count(e => e.Message is "Verify Success:" or "Verify Failed:") >= requests));
+
+    [Fact]
+    public void A_verified_purchase_is_checked_out_recorded_verified_announced_confirmed_and_cleared()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (purchases, store) = Shop(server);
+        Assert.True(purchases.IsInitialized);
+        Assert.Equal(1, Log.Count("Products length: 1"));
+
+        purchases.OnPurchaseClicked("gem_pack");
+        var transaction = _gems.TransactionId!;
+        Assert.Equal(transaction, Assert.Single(Pending).TransactionId); // recorded before the reply
+        AwaitVerdicts(server, 1);
+
+        Assert.Empty(Pending);
+        Assert.Equal([transaction], store.Confirmed);
+        Assert.Equal(["success gem_pack, confirmed False"], _order);
+        Assert.Equal(("gem_pack", "EUR", 4.99, transaction), Assert.Single(_validated));
+        Assert.Equal(0, _failed);
+
+        Assert.Equal(["start", "launch_app", "checkout"], Names(DesktopAttributionService.EventFile));
+        var cart = Lines(DesktopSocialService.EventFile).Single(l => l.GetProperty("name").GetString() == "fb_mobile_add_to_cart");
+        Assert.Equal(new Dictionary<string, string> { ["fb_currency"] = "EUR" }, Params(cart));
+        Assert.Equal(4.99, cart.GetProperty("value_to_sum").GetDouble(), 5);
+        Assert.DoesNotContain(Names(DesktopAnalyticsService.EventFile), n => n.Contains("purchase", StringComparison.Ordinal));
+
+        // The receipt went out as the store's JSON with "Subscription" set to false.
+        using var body = JsonDocument.Parse(server.Requests.Single().Body);
+        using var receipt = JsonDocument.Parse(body.RootElement.GetProperty("receipt").GetString()!);
+        Assert.False(receipt.RootElement.GetProperty("Subscription").GetBoolean());
+        Assert.Equal("LocalStore", receipt.RootElement.GetProperty("Store").GetString());
+    }
+
+    [Fact]
+    public void A_receipt_marked_as_a_subscription_is_sent_with_the_mark_false_and_its_other_members_kept()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (_, store) = Shop(server);
+        store.Deliver(_gems, receipt: """{"Subscription":true,"Payload":"p-1","Nested":{"a":[1,2]}}""");
+        AwaitVerdicts(server, 1);
+        using var body = JsonDocument.Parse(server.Requests.Single().Body);
+        Assert.Equal("""{"Subscription":false,"Payload":"p-1","Nested":{"a":[1,2]}}""", body.RootElement.GetProperty("receipt").GetString());
+    }
+
+    [Theory]
+    [InlineData(200, Refused)]
+    [InlineData(500, Verified)]
+    [InlineData(200, "not json")]
+    public void A_purchase_that_is_not_verified_stays_pending_in_the_profile_and_at_the_store(int status, string body)
+    {
+        using var server = new LocalHttpServer(_ => new Answer(status, body));
+        var (purchases, store) = Shop(server);
+        purchases.OnPurchaseClicked("gem_pack");
+        AwaitVerdicts(server, 1);
+        Assert.Single(Pending);
+        Assert.Equal([_gems], store.Unconfirmed);
+        Assert.Empty(store.Confirmed);
+        Assert.Empty(_validated);
+        Assert.Equal(1, _failed);
+        Assert.Equal(1, Log.Count("Purchase validation failed for product: gem_pack"));
+        Assert.Equal(1, Log.Count("Failed to process purchase for product: gem_pack"));
+        Assert.DoesNotContain(Names(DesktopSocialService.EventFile), n => n == "fb_mobile_add_to_cart");
+    }
+
+    [Fact]
+    public void Two_deliveries_of_an_unverified_purchase_leave_two_records_and_one_verdict_clears_both()
+    {
+        var verdict = Refused;
+        using var server = new LocalHttpServer(_ => new Answer(200, verdict));
+        var (purchases, store) = Shop(server);
+        purchases.OnPurchaseClicked("gem_pack");
+        AwaitVerdicts(server, 1);
+
+        verdict = Verified;
+        store.DeliverUnconfirmedAgain(); // as after a restart
+        Assert.Equal(2, Pending.Count(p => p.TransactionId == _gems.TransactionId));
+        AwaitVerdicts(server, 2);
+        Assert.Empty(Pending);
+        Assert.Empty(store.Unconfirmed);
+        Assert.Single(_validated);
+    }
+
+    [Fact]
+    public void A_deferred_purchase_waits_unrecorded_and_is_processed_when_delivered_again()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (_, store) = Shop(server);
+        Assert.Equal(PurchaseProcessingResult.Pending, store.Deliver(_gems, deferred: true));
+        Assert.Equal(1, Log.Count("Purchase is deferred, awaiting completion."));
+        Assert.Empty(Pending);
+        StepForReal(0.2);
+        Assert.Empty(server.Requests);
+
+        store.DeliverUnconfirmedAgain();
+        AwaitVerdicts(server, 1);
+        Assert.Single(_validated);
+        Assert.Empty(store.Unconfirmed);
+    }
+
+    [Fact]
+    public void A_purchase_without_a_receipt_is_not_closed_and_nothing_is_recorded()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (_, store) = Shop(server);
+        Assert.Equal(PurchaseProcessingResult.Pending, store.Deliver(_gems, receipt: ""));
+        Assert.Equal(1, Log.Count("Purchase failed: Receipt is null or empty."));
+        Assert.Empty(Pending);
+        Assert.Equal([_gems], store.Unconfirmed);
+        StepForReal(0.2);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void A_receipt_that_is_not_json_fails_at_once_without_a_request_or_a_trace_of_it_in_the_log()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (_, store) = Shop(server);
+        store.Deliver(_gems, receipt: "token-7f3a9c-secret");
+        Assert.Single(Log.Entries, e => e.Message.StartsWith("Failed to deserialize receipt: ", StringComparison.Ordinal));
+        Assert.Equal(1, _failed);
+        Assert.Single(Pending);
+        StepForReal(0.2);
+        Assert.Empty(server.Requests);
+        Assert.DoesNotContain("7f3a9c", AllLog);
+    }
+
+    [Fact]
+    public void A_verdict_for_a_product_the_store_does_not_know_closes_nothing()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (_, store) = Shop(server);
+        var ghost = new Product("ghost_pack", 1m, "EUR");
+        store.Deliver(ghost);
+        AwaitVerdicts(server, 1);
+        Assert.Single(Pending);
+        Assert.Empty(store.Confirmed);
+        Assert.Equal([ghost], store.Unconfirmed);
+        Assert.Single(Log.Entries, e => e.Message.Contains("does not know", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_checkout_before_the_attribution_service_started_is_lost_but_the_purchase_goes_on()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (purchases, _) = Shop(server, startAttribution: false);
+        purchases.OnPurchaseClicked("gem_pack");
+        AwaitVerdicts(server, 1);
+        Assert.Single(_validated);
+        Host.StepSeconds(2.1f);
+        Assert.Equal(["start", "launch_app"], Names(DesktopAttributionService.EventFile));
+    }
+
+    [Fact]
+    public void Before_the_services_core_is_up_a_click_does_nothing_and_the_controller_keeps_asking()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        ServiceSettings.Current = ServiceSettings.Default with { VerifyBaseUrl = server.BaseUrl };
+        App.Start(Runtime);
+        Registry.ServiceHubController!.Core = new DeadServicesCore();
+        Host.Step();
+        Host.StepSeconds(4.05f);
+        var purchases = Registry.PurchaseController!;
+        purchases.OnPurchaseClicked("gem_pack");
+        Assert.False(purchases.IsInitialized);
+        Assert.Null(purchases.GetProductCollection());
+        Assert.Equal(3, Log.Count("Check ServiceHub Initialized")); // at once, then every 2 s
+        Assert.DoesNotContain("checkout", Names(DesktopAttributionService.EventFile));
+        Assert.Empty(Pending);
+    }
+
+    [Fact]
+    public void A_store_failure_with_a_reason_is_relayed_as_a_failed_purchase()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        var (purchases, _) = Shop(server);
+        purchases.OnPurchaseClicked("not_in_the_catalogue");
+        Assert.Equal(1, _failed);
+        Assert.Empty(Pending);
+    }
+}
