@@ -114,7 +114,8 @@ public sealed class RaylibHost
 
     private void Loop(Runtime runtime)
     {
-        while (!Raylib.WindowShouldClose())
+        // A quit asked for between frames (a signal, while minimised too) ends the loop here.
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
             ApplyFrameRate(runtime.Screen.TargetFrameRate);
             UpdateWindowSize(runtime.Screen);

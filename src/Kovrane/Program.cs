@@ -16,6 +16,8 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // From here on a kill, Ctrl+C or a closed terminal closes the game as its close button does.
+        using var signals = QuitSignals.Listen();
         HostOptions.Current = options;
         CreativeController.RecordingFilePath = options.RecordingPath;
 
@@ -37,6 +39,7 @@ public static class Program
         {
             var code = new RaylibHost.RaylibHost(options).Run(runtime =>
             {
+                signals.Attach(runtime);
                 App.Setup(runtime);
                 App.Start(runtime);
             });

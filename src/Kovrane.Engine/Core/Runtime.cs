@@ -84,9 +84,10 @@ public sealed class Runtime
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
 
-    /// <summary>Asks the host to close the app at the end of this frame.</summary>
-    public bool QuitRequested { get; private set; }
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to close the app at the end of this frame; any thread may ask (a signal handler does).</summary>
+    public bool QuitRequested => _quitRequested;
+    public void RequestQuit() => _quitRequested = true;
+    private volatile bool _quitRequested;
 
     /// <summary>Steps 1 to 8 of a frame.</summary>
     public void Step(float deltaSeconds, double realNow)

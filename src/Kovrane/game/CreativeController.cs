@@ -168,6 +168,11 @@ public sealed class CreativeController : Component
         {
             return Fail(source, $"is malformed: {e.Message.TrimEnd('.')}");
         }
+        catch (InvalidOperationException e)
+        {
+            // An escape such as \ud800 is half a character: it parses, and fails only when read out.
+            return Fail(source, $"is malformed: {e.Message.TrimEnd('.')}");
+        }
 
         ResetSwitches();
         foreach (var (field, value) in values) field.SetValue(this, value);

@@ -3,7 +3,9 @@ using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
 using Kovrane.Engine.Tilemaps;
+using Kovrane.Engine.UI;
 using Kovrane.Game;
+using Kovrane.Scenes.Templates;
 
 namespace Kovrane.Scenes;
 
@@ -20,6 +22,9 @@ public static class GameplayScene
     public const int BonusSortingOrder = -20;
     public const int FogSortingOrder = -10;
 
+    /// <summary>The tutorial hand draws above the gameplay screen and below the popups.</summary>
+    public const int TutorialSortOrder = 50;
+
     /// <summary>The sea's zoom speed: one step of e every 20 seconds, so the water drifts gently.</summary>
     public const float SeaZoomSpeed = 0.05f;
 
@@ -33,6 +38,21 @@ public static class GameplayScene
         game.GridController = App.AddChild<GridController>(controllerObject, "GridController");
         (game.CameraController, game.MapController) = AddBoard(controllerObject, game);
         controllerObject.AddComponent<BaseStandIn>();
+        AddTutorial(controllerObject);
+    }
+
+    /// <summary>
+    /// The drag tutorial: its hand is made on a canvas of its own above the board. The gameplay screen's root
+    /// hands it the drag placement to follow (<see cref="TutorialController.Host"/>).
+    /// </summary>
+    private static TutorialController AddTutorial(GameObject controllerObject)
+    {
+        var tutorial = App.AddChild<TutorialController>(controllerObject, "TutorialController");
+        var canvasObject = new GameObject("TutorialCanvas");
+        canvasObject.AddComponent<Canvas>().SortOrder = TutorialSortOrder;
+        tutorial.HandParent = canvasObject;
+        tutorial.DragTutorialUITemplate = DragTutorialUITemplate.Template;
+        return tutorial;
     }
 
     /// <summary>The camera, the sea with its zoom, the island, bonus and fog layers on the grid's geometry, and the map controller.</summary>

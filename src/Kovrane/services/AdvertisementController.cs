@@ -220,10 +220,11 @@ public sealed class AdvertisementController : Component
         MathF.Min(MaxRetryDelay, FirstRetryDelay * MathF.Pow(2f, Math.Clamp(failuresInARow, 1, 30) - 1));
 
     // ---- notification handlers ----
+    // Ad unit ids are the game's accounts: the debug lines name them hidden.
 
     private void MAXOnBannerAdLoadedEvent(string adUnitId, AdInfo info)
     {
-        Log.Debug(Context, $"MAXOnBannerAdLoadedEvent -> {adUnitId}");
+        Log.Debug(Context, $"MAXOnBannerAdLoadedEvent -> {Masked.Text(adUnitId)}");
         _bannerFailures = 0;
         if (_isBannerLoaded) return;
         _isBannerLoaded = true;
@@ -232,7 +233,7 @@ public sealed class AdvertisementController : Component
 
     private void MAXOnBannerAdLoadFailedEvent(string adUnitId, string errorCode)
     {
-        Log.Debug(Context, $"MAXOnBannerAdLoadFailedEvent -> AdUnitId: {adUnitId} - ErrorCode: {errorCode}");
+        Log.Debug(Context, $"MAXOnBannerAdLoadFailedEvent -> AdUnitId: {Masked.Text(adUnitId)} - ErrorCode: {errorCode}");
         Invoke(LoadBanner, RetryDelay(++_bannerFailures));
     }
 
@@ -247,26 +248,26 @@ public sealed class AdvertisementController : Component
 
     private void MAXOnInterstitialFailedEvent(string adUnitId, string errorCode)
     {
-        Log.Debug(Context, $"MAXOnInterstitialFailedEvent -> AdUnitId: {adUnitId} - ErrorCode: {errorCode}");
+        Log.Debug(Context, $"MAXOnInterstitialFailedEvent -> AdUnitId: {Masked.Text(adUnitId)} - ErrorCode: {errorCode}");
         Invoke(LoadInterstitial, RetryDelay(++_interstitialFailures));
     }
 
     private void MAXOnInterstitialDisplayedEvent(string adUnitId, AdInfo info)
     {
-        Log.Debug(Context, $"MAXOnInterstitialDisplayedEvent -> {adUnitId}");
+        Log.Debug(Context, $"MAXOnInterstitialDisplayedEvent -> {Masked.Text(adUnitId)}");
         OnInterstitialAdOpened?.Invoke();
     }
 
     private void MAXOnInterstitialFailedToDisplayEvent(string adUnitId, string errorCode, AdInfo info)
     {
-        Log.Debug(Context, $"MAXOnInterstitialFailedToDisplayEvent -> AdUnitId: {adUnitId} - ErrorCode: {errorCode}");
+        Log.Debug(Context, $"MAXOnInterstitialFailedToDisplayEvent -> AdUnitId: {Masked.Text(adUnitId)} - ErrorCode: {errorCode}");
         OnInterstitialAdFailedToDisplay?.Invoke();
         LoadInterstitial();
     }
 
     private void MAXOnInterstitialDismissedEvent(string adUnitId, AdInfo info)
     {
-        Log.Debug(Context, $"MAXOnInterstitialDismissedEvent -> {adUnitId}");
+        Log.Debug(Context, $"MAXOnInterstitialDismissedEvent -> {Masked.Text(adUnitId)}");
         OnInterstitialAdClosed?.Invoke();
         LoadInterstitial();
     }
@@ -276,21 +277,21 @@ public sealed class AdvertisementController : Component
     private void MAXOnRewardedVideoLoadedEvent(string adUnitId, AdInfo info)
     {
         Breadcrumb(BreadcrumbOf("RW-AdLoaded-", info));
-        Log.Debug(Context, $"MAXOnRewardedVideoLoadedEvent -> {adUnitId}");
+        Log.Debug(Context, $"MAXOnRewardedVideoLoadedEvent -> {Masked.Text(adUnitId)}");
         _rewardedFailures = 0;
         StartRoutine(NextFrame(() => OnRewardedAdLoaded?.Invoke()));
     }
 
     private void MAXOnRewardedVideoFailedEvent(string adUnitId, string errorCode)
     {
-        Log.Debug(Context, $"MAXOnRewardedVideoFailedEvent -> AdUnitId: {adUnitId} - Error: {errorCode}");
+        Log.Debug(Context, $"MAXOnRewardedVideoFailedEvent -> AdUnitId: {Masked.Text(adUnitId)} - Error: {errorCode}");
         Invoke(LoadRewardedVideo, RetryDelay(++_rewardedFailures));
     }
 
     private void MAXOnRewardedAdFailedToDisplayEvent(string adUnitId, string errorCode, AdInfo info)
     {
         Breadcrumb(BreadcrumbOf("RW-FtoDisp-", info));
-        Log.Debug(Context, $"MAXOnRewardedAdFailedToDisplayEvent -> AdUnitId: {adUnitId} - Error: {errorCode}");
+        Log.Debug(Context, $"MAXOnRewardedAdFailedToDisplayEvent -> AdUnitId: {Masked.Text(adUnitId)} - Error: {errorCode}");
         StartRoutine(NextFrame(() => OnRewardedAdFailedToDisplay?.Invoke()));
         LoadRewardedVideo();
     }
@@ -298,14 +299,14 @@ public sealed class AdvertisementController : Component
     private void MAXOnRewardedVideoClosedEvent(string adUnitId, AdInfo info)
     {
         Breadcrumb(BreadcrumbOf("RW-Closed-", info));
-        Log.Debug(Context, $"MAXOnRewardedVideoClosedEvent -> {adUnitId}");
+        Log.Debug(Context, $"MAXOnRewardedVideoClosedEvent -> {Masked.Text(adUnitId)}");
         OnRewardedAdClosed?.Invoke();
         LoadRewardedVideo();
     }
 
     private void MAXOnRewardedVideoReceivedRewardEvent(string adUnitId, AdInfo info)
     {
-        Log.Debug(Context, $"MAXOnRewardedVideoReceivedRewardEvent -> AdUnitId: {adUnitId}");
+        Log.Debug(Context, $"MAXOnRewardedVideoReceivedRewardEvent -> AdUnitId: {Masked.Text(adUnitId)}");
         OnRewardedAdRewarded?.Invoke();
     }
 

@@ -148,6 +148,33 @@ public sealed class AudioControllerTests : GameTest
     }
 
     [Fact]
+    public void The_clips_it_loaded_are_freed_when_it_goes_and_clips_set_from_outside_are_left_alone()
+    {
+        App.Start(Runtime);
+        Host.Step(3);
+        var first = ControllerManager.Instance!.AudioController!;
+        var loaded = AudioController.ClipFiles.Select(c => (AudioClip)typeof(AudioController).GetField(c.Field)!.GetValue(first)!).ToList();
+        var own = new AudioClip("own", "own.wav", 1f);
+        first.AudioWin = own; // not the controller's to free
+
+        // A second start scene brings a second registry and its controller; it goes at the hand-over.
+        Runtime.Scenes.LoadScene(App.StarterScene);
+        Host.Step();
+        var second = Runtime.FindAll<AudioController>().Single(a => a != first);
+        var secondClips = AudioController.ClipFiles.Select(c => (AudioClip)typeof(AudioController).GetField(c.Field)!.GetValue(second)!).ToList();
+        StepIntoNewRun();
+
+        Assert.True(second.IsDestroyed);
+        Assert.All(secondClips, c => Assert.True(c.IsUnloaded, $"{c.Name} was left loaded"));
+        Assert.All(loaded, c => Assert.False(c.IsUnloaded)); // the first controller lives on and keeps its sounds
+
+        GameObject.Destroy(first.GameObject);
+        Host.Step();
+        Assert.All(loaded.Where(c => c != own), c => Assert.True(c.IsUnloaded, $"{c.Name} was left loaded"));
+        Assert.False(own.IsUnloaded);
+    }
+
+    [Fact]
     public void Missing_sound_files_log_one_error_each_and_play_nothing()
     {
         var empty = Path.Combine(DataDir, "no-audio");

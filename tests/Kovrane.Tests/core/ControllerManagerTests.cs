@@ -21,6 +21,18 @@ public sealed class ControllerManagerTests : GameTest
     }
 
     [Fact]
+    public void The_original_resolution_is_the_window_in_pixels_not_the_virtual_screen()
+    {
+        Runtime.Screen.WindowWidth = 540;
+        Runtime.Screen.WindowHeight = 960;
+
+        App.Start(Runtime);
+
+        Assert.Equal((1080, 1920), (Runtime.Screen.Width, Runtime.Screen.Height));
+        Assert.Equal(new System.Numerics.Vector2(540, 960), ControllerManager.OrginalResolution);
+    }
+
+    [Fact]
     public void A_second_registry_logs_once_and_changes_nothing()
     {
         App.Start(Runtime);

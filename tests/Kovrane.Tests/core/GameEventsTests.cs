@@ -1,4 +1,5 @@
 using Kovrane.Core;
+using Kovrane.Engine;
 using Kovrane.Game;
 
 namespace Kovrane.Tests.Core;
@@ -87,6 +88,45 @@ public sealed class GameEventsTests
         {
             GameEvents.OnPlayHighScore -= hs; GameEvents.OnCharacterDragged -= drag; GameEvents.OnExitGame -= exit;
             GameEvents.OnPlayTime30Seconds -= ping; GameEvents.OnFirstSessionRCFetched -= rc;
+        }
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_later_listeners_of_every_event_still_run()
+    {
+        using var log = new LogCapture();
+        var got = new List<string>();
+        void Boom() => throw new InvalidOperationException("listener fault");
+        Action end = () => got.Add("end"), endBoom = Boom;
+        Action<string, int> choice = (c, n) => got.Add($"choice {c} {n}"), choiceBoom = (_, _) => Boom();
+        Action<int, int, int, int> hs = (a, _, _, _) => got.Add($"hs {a}"), hsBoom = (_, _, _, _) => Boom();
+        Action<GameState, string, int, int> exit = (st, _, _, _) => got.Add($"exit {st}"), exitBoom = (_, _, _, _) => Boom();
+        GameEvents.OnSessionEnded += endBoom; GameEvents.OnSessionEnded += end;
+        GameEvents.OnChoiceSelected += choiceBoom; GameEvents.OnChoiceSelected += choice;
+        GameEvents.OnPlayHighScore += hsBoom; GameEvents.OnPlayHighScore += hs;
+        GameEvents.OnExitGame += exitBoom; GameEvents.OnExitGame += exit;
+        try
+        {
+            GameEvents.SessionEnded();
+            GameEvents.ChoiceSelected("Archer", 2);
+            GameEvents.PlayHighScore(9, 1, 1, 1);
+            GameEvents.ExitGame(GameState.Playing, "", 10, 1);
+
+            Assert.Equal(new[] { "end", "choice Archer 2", "hs 9", "exit Playing" }, got);
+            var errors = log.Errors.ToList();
+            Assert.Equal(4, errors.Count);
+            foreach (var (error, name) in errors.Zip(new[] { "OnSessionEnded", "OnChoiceSelected", "OnPlayHighScore", "OnExitGame" }))
+            {
+                Assert.Contains($"GameEvents.{name}", error.Message);
+                Assert.Contains("listener fault", error.Message);
+            }
+        }
+        finally
+        {
+            GameEvents.OnSessionEnded -= endBoom; GameEvents.OnSessionEnded -= end;
+            GameEvents.OnChoiceSelected -= choiceBoom; GameEvents.OnChoiceSelected -= choice;
+            GameEvents.OnPlayHighScore -= hsBoom; GameEvents.OnPlayHighScore -= hs;
+            GameEvents.OnExitGame -= exitBoom; GameEvents.OnExitGame -= exit;
         }
     }
 }

@@ -156,6 +156,7 @@ public sealed class UserControllerTests : GameTest
         { "null", true },
         { "[1,2]", true },
         { "{\"Gold\":\"many\"}", true },
+        { "{\"Nickname\":\"\\ud800\"}", true }, // half a character: parses, fails when read out
         { "this is not base64 at all!", false },
         { "QUJDREVGR0g=", false },            // Base64, but not whole cipher blocks
         { LegacyEncipher("garbage"), false }, // deciphers, but is not JSON
@@ -332,6 +333,101 @@ public sealed class UserControllerTests : GameTest
         // A value changed in memory only goes out with the next save of anything.
         user.IncreaseSessionCount();
         Assert.Contains(stored, Prefs.GetString(UserKey));
+    }
+
+    // ---- data that can never make a save fail ----
+
+    [Fact]
+    public void The_session_count_stops_at_its_maximum_instead_of_wrapping()
+    {
+        StoreSigned("{\"SessionCount\":2147483647}");
+        var user = StartUser();
+
+        user.IncreaseSessionCount();
+
+        Assert.Equal(int.MaxValue, user.GetSessionCount());
+        Assert.Contains("\"SessionCount\":2147483647", Prefs.GetString(UserKey));
+    }
+
+    public static TheoryData<string, Action<UserController, double>, Func<UserController, double>, double> NonFiniteRevenues
+    {
+        get
+        {
+            var data = new TheoryData<string, Action<UserController, double>, Func<UserController, double>, double>();
+            foreach (var bad in new[] { double.NaN, double.PositiveInfinity, double.NegativeInfinity })
+            {
+                data.Add("AdRevenue", (u, v) => u.SetAdRevenue(v), u => u.GetAdRevenue(), bad);
+                data.Add("TotalRevenue", (u, v) => u.SetTotalRevenue(v), u => u.GetTotalRevenue(), bad);
+                data.Add("IAPRevenue", (u, v) => u.SetIAPRevenue(v), u => u.GetIAPRevenue(), bad);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NonFiniteRevenues))]
+    public void A_revenue_set_to_a_non_finite_value_keeps_the_old_one_and_later_saves_still_reach_the_disk(
+        string field, Action<UserController, double> set, Func<UserController, double> get, double bad)
+    {
+        var user = StartUser();
+        set(user, 0.75);
+
+        set(user, bad);
+
+        Assert.Equal(0.75, get(user));
+        var warning = Assert.Single(Log.Warnings);
+        Assert.Contains(field, warning.Message);
+        user.SetPlayCount(3);
+        user.ForceSaveCurrentUser();
+        Assert.Empty(Log.Errors);
+        var text = OnDisk(DataDir).GetString(UserKey);
+        Assert.Contains("\"PlayCount\":3", text);
+        Assert.Contains($"\"{field}\":0.75", text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stored_number_too_large_for_a_double_reads_as_zero_and_the_text_is_kept(bool legacy)
+    {
+        const string json = "{\"SessionCount\":3,\"AdRevenue\":1e400,\"TotalRevenue\":-1e400,\"IAPRevenue\":2.5,\"PlayCount\":7}";
+        if (legacy) Prefs.SetString(UserKey, LegacyEncipher(json));
+        else StoreSigned(json);
+        var stored = Prefs.GetString(UserKey);
+
+        OpenFirstRun(); // the start's saves write the profile back
+
+        var user = ControllerManager.Instance!.UserController!;
+        Assert.Equal(App.GameplayScene, Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal((0d, 0d, 2.5, 7, 4), (user.GetAdRevenue(), user.GetTotalRevenue(), user.GetIAPRevenue(), user.GetPlayCount(), user.GetSessionCount()));
+        var warning = Assert.Single(Log.Warnings, w => w.Context == "UserController");
+        Assert.Contains("AdRevenue, TotalRevenue", warning.Message);
+        Assert.Equal(stored, Prefs.GetString("current_user_backup"));
+        Runtime.Quit();
+        Assert.Empty(Log.Errors);
+        Assert.Contains("\"AdRevenue\":0,", OnDisk(DataDir).GetString(UserKey));
+    }
+
+    [Fact]
+    public void A_flush_the_disk_refused_is_tried_again_at_the_next_window_without_another_change()
+    {
+        Host.FrameDelta = 0.25f;
+        var user = StartUser();
+        Host.Step(); // the first flush
+        var obstacle = Directory.CreateDirectory(PrefsFile + ".tmp"); // the next write cannot make its temporary file
+        Host.StepSeconds(1f);
+
+        user.SetPlayCount(5);
+        Host.Step(); // this flush fails
+        Assert.Single(Log.Errors);
+        Assert.DoesNotContain("\"PlayCount\":5", OnDisk(DataDir).GetString(UserKey));
+        obstacle.Delete();
+
+        Host.StepSeconds(0.5f);
+        Assert.DoesNotContain("\"PlayCount\":5", OnDisk(DataDir).GetString(UserKey)); // the window is still shut
+        Host.StepSeconds(0.5f);
+        Assert.Contains("\"PlayCount\":5", OnDisk(DataDir).GetString(UserKey));
+        Assert.Single(Log.Errors);
     }
 
     // ---- pending purchases and gems ----

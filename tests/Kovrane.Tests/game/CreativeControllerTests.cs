@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Kovrane.Core;
@@ -154,6 +155,9 @@ public sealed class CreativeControllerTests : GameTest
     [InlineData("{ \"isEnabled\": true, \"enemyHPs\": [10, -5] }", "\"enemyHPs\": is -5; it must be 0 or more")]
     [InlineData("{ \"isEnabled\": true, \"enemyHPs\": [10, 1e39] }", "[1] is 1e39, which is out of range")]
     [InlineData("{ \"isEnabled\": true, \"enemySpawnDistance\": -2 }", "is -2; it must be 0 or more")]
+    // Half a character: the text can be parsed but not read out.
+    [InlineData("{ \"isEnabled\": true, \"choiceOverride\": [\"\\ud800\"] }", "is malformed")]
+    [InlineData("{ \"isEnabled\": true, \"\\udc00\": 1 }", "is malformed")]
     public void A_faulty_recording_file_logs_one_error_and_leaves_everything_off(string json, string problem)
     {
         var c = StartWithRecording(json);
@@ -173,6 +177,29 @@ public sealed class CreativeControllerTests : GameTest
         App.Start(Runtime);
 
         Assert.Contains("nowhere.json", Assert.Single(Log.Errors).Message);
+        Assert.False(ControllerManager.Instance!.CreativeController!.IsEnabled);
+    }
+
+    [Fact]
+    public async Task A_named_pipe_given_as_the_recording_file_is_refused_without_being_opened()
+    {
+        if (!OperatingSystem.IsLinux()) return; // named pipes in the file system: Linux here
+        var pipe = Path.Combine(DataDir, "recording.json");
+        if (Process.Start("mkfifo", pipe) is not { } mkfifo) throw new InvalidOperationException("mkfifo did not start");
+        await mkfifo.WaitForExitAsync();
+        Assert.Equal(0, mkfifo.ExitCode);
+        CreativeController.RecordingFilePath = pipe;
+
+        // Opening the pipe would wait for a writer that never comes.
+        var start = Task.Run(() => App.Start(Runtime));
+        if (await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))) != start)
+        {
+            await File.WriteAllTextAsync(pipe, "{}"); // lets the stuck reader go on
+            Assert.Fail("the start waited on the named pipe");
+        }
+        await start;
+
+        Assert.Contains("is a named pipe, not a file", Assert.Single(Log.Errors).Message);
         Assert.False(ControllerManager.Instance!.CreativeController!.IsEnabled);
     }
 

@@ -38,6 +38,25 @@ public sealed class GameControllerTests : GameTest
     }
 
     [Fact]
+    public void A_state_listener_that_throws_is_logged_and_neither_later_listeners_nor_the_start_sequence_stop()
+    {
+        static void Boom(GameState s) => throw new InvalidOperationException($"listener fault in {s}");
+        GameController.StateChanged -= Record;
+        GameController.StateChanged += Boom; // runs before the recorder
+        GameController.StateChanged += Record;
+        try
+        {
+            var game = StartRun();
+
+            Assert.Equal(GameState.Playing, game.CurrentState);
+            Assert.Equal(new[] { GameState.Loading, GameState.Loaded, GameState.LevelDataLoaded, GameState.Playing },
+                _states.Select(s => s.State));
+            Assert.Equal(4, Log.Errors.Count(e => e.Message.Contains("GameController.StateChanged") && e.Message.Contains("listener fault")));
+        }
+        finally { GameController.StateChanged -= Boom; }
+    }
+
+    [Fact]
     public void A_new_run_takes_the_registry_s_audio_controller_when_it_is_created()
     {
         var game = StartRun();

@@ -1,0 +1,143 @@
+using Kovrane.Services;
+
+namespace Kovrane.Tests.Services;
+
+public sealed class AdvertisementControllerTests : ServiceTest
+{
+    private int _trackingEnabled;
+    private void OnTrackingEnabled(bool on) => _trackingEnabled++;
+
+    public AdvertisementControllerTests()
+    {
+        AdvertisementController.TrackingEnabled += OnTrackingEnabled;
+        Host.FrameDelta = 0.1f;
+    }
+
+    public override void Dispose()
+    {
+        AdvertisementController.TrackingEnabled -= OnTrackingEnabled;
+        base.Dispose();
+    }
+
+    private (AdvertisementController Ads, DesktopAdService Service) StartedAds()
+    {
+        var ads = StartApp().AdvertisementController!;
+        Host.StepSeconds(2.1f);
+        return (ads, (DesktopAdService)ads.Service);
+    }
+
+    private static AdInfo Impression(double revenue, string network = "Google AdMob", string format = "INTER") => new()
+    {
+        AdUnitIdentifier = "unit-x", AdFormat = format, NetworkName = network, Placement = "end_of_run", Revenue = revenue,
+    };
+
+    [Fact]
+    public void The_ad_service_starts_two_seconds_after_the_start_and_announces_it_once()
+    {
+        var ads = StartApp().AdvertisementController!;
+        Assert.Equal(1, Log.Count("AdvertisementController Start Complete"));
+        Host.StepSeconds(1.8f);
+        Assert.Equal(0, _trackingEnabled);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(1, _trackingEnabled);
+        Assert.True(((DesktopAdService)ads.Service).EveryNotificationHas(1));
+
+        // Asked again once started: the handlers are attached once and no second announcement comes.
+        ads.Init();
+        Host.StepSeconds(2.1f);
+        Assert.Equal(1, _trackingEnabled);
+        Assert.True(((DesktopAdService)ads.Service).EveryNotificationHas(1));
+        Assert.Empty(((DesktopAdService)ads.Service).Loads); // nothing in the game asks for an ad
+    }
+
+    [Fact]
+    public void A_paid_impression_reaches_analytics_attribution_and_the_profile_one_frame_later()
+    {
+        var (ads, service) = StartedAds();
+        var relayed = new List<AdInfo>();
+        ads.OnAdRevenuePaidEvent += relayed.Add;
+        var user = Registry.UserController!;
+        var before = user.GetAdRevenue();
+
+        var info = Impression(0.0125);
+        service.ReportPaidImpression(info);
+        Assert.Empty(relayed);
+        Host.Step();
+        Assert.Same(info, Assert.Single(relayed));
+        Assert.Equal(before + 0.0125, user.GetAdRevenue(), 9);
+
+        var impression = Lines(DesktopAnalyticsService.EventFile).Single(l => l.GetProperty("name").GetString() == "ad_impression");
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["ad_platform"] = AdvertisementController.AdPlatformName, ["ad_source"] = "admob", ["ad_unit_name"] = "unit-x",
+            ["ad_format"] = "INTER", ["value"] = "0.0125", ["currency"] = "USD",
+        }, Params(impression));
+        var report = Lines(DesktopAttributionService.EventFile).Single(l => l.GetProperty("name").GetString() == "ad_revenue");
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["source"] = TrackingController.AdRevenueSource, ["revenue"] = "0.0125", ["currency"] = "USD",
+            ["ad_network"] = "Google AdMob", ["ad_unit"] = "unit-x", ["placement"] = "end_of_run",
+        }, Params(report));
+        Assert.Empty(Names(DesktopSocialService.EventFile)); // the social service hears of no ad revenue
+    }
+
+    [Fact]
+    public void Other_networks_pass_under_their_own_name()
+    {
+        var (_, service) = StartedAds();
+        service.ReportPaidImpression(Impression(0.5, network: "Unity Ads", format: "BANNER"));
+        Host.Step();
+        var impression = Lines(DesktopAnalyticsService.EventFile).Single(l => l.GetProperty("name").GetString() == "ad_impression");
+        Assert.Equal("Unity Ads", Params(impression)["ad_source"]);
+    }
+
+    [Theory]
+    [InlineData(-0.01)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void An_unusable_revenue_is_skipped_with_a_warning_and_the_sum_is_kept(double revenue)
+    {
+        var (ads, service) = StartedAds();
+        var relayed = 0;
+        ads.OnAdRevenuePaidEvent += _ => relayed++;
+        var user = Registry.UserController!;
+        service.ReportPaidImpression(Impression(0.25));
+        Host.Step();
+        service.ReportPaidImpression(Impression(revenue));
+        Host.Step(2);
+        Assert.Equal(1, relayed);
+        Assert.Equal(0.25, user.GetAdRevenue(), 9);
+        Assert.Single(Log.Entries, e => e.Message.Contains("unusable revenue", StringComparison.Ordinal));
+        Assert.Single(Lines(DesktopAnalyticsService.EventFile), l => l.GetProperty("name").GetString() == "ad_impression");
+    }
+
+    [Fact]
+    public void A_load_that_keeps_failing_is_retried_with_a_growing_delay()
+    {
+        var (ads, service) = StartedAds();
+        ads.LoadInterstitial(); // fails: the desktop has no ads
+        var times = new List<float>();
+        var seen = 1;
+        for (var t = 0f; t < 50f; t += 0.1f)
+        {
+            Host.Step();
+            if (service.Loads.Count > seen) { seen = service.Loads.Count; times.Add(MathF.Round(t, 1)); }
+        }
+        Assert.Equal([3f, 9f, 21f, 45f], times.Select(x => MathF.Round(x)).ToArray());
+        Assert.Equal([3f, 6f, 12f, 24f, 48f], Enumerable.Range(1, 5).Select(AdvertisementController.RetryDelay));
+        Assert.Equal(AdvertisementController.MaxRetryDelay, AdvertisementController.RetryDelay(40));
+    }
+
+    [Fact]
+    public void Before_the_ad_service_has_started_nothing_is_asked_of_it()
+    {
+        var ads = StartApp().AdvertisementController!;
+        ads.LoadInterstitial();
+        ads.ShowInterstitial();
+        ads.ShowRewardedVideo(AdvertisementController.RewardedType.None);
+        ads.ShowBanner();
+        Assert.Empty(((DesktopAdService)ads.Service).Loads);
+        Assert.False(ads.IsInterstitialLoaded());
+        Assert.False(ads.IsRewardedVideoLoaded());
+    }
+}
