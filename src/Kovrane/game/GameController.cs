@@ -28,9 +28,13 @@ public sealed class GameController : Component
     private GameState _currentState = GameState.Starter;
 
     // Gameplay controllers of the scene, set by the scene's builder.
-    public GridController? GridController;
+    public SpawnController? SpawnController;
+    public LevelController? LevelController;
+    public EconomyController? EconomyController;
     public CameraController? CameraController;
+    public GridController? GridController;
     public MapController? MapController;
+    public ExperienceController? ExperienceController;
 
     // Taken from the registry when the run's controller is created.
     private AudioController? _audioController;
@@ -40,11 +44,19 @@ public sealed class GameController : Component
     /// <summary>Where the end-of-run popup is asked for; receives the day that was being played.</summary>
     internal Action<int>? ShowEndGamePopup;
 
+    private readonly Action<Character> _onCharacterDied;
+    private bool _endGamePopupRequested;
+
+    public GameController() => _onCharacterDied = OnCharacterDied;
+
     protected override void OnCreate()
     {
         Instance = this;
         _audioController = ControllerManager.Instance?.AudioController;
+        Character.CharacterDied += _onCharacterDied;
     }
+
+    protected override void OnDestroy() => Character.CharacterDied -= _onCharacterDied;
 
     protected override void OnStart()
     {
@@ -60,7 +72,11 @@ public sealed class GameController : Component
     private void InitControllers()
     {
         GridController?.Init(this);
+        ExperienceController?.Init(this);
         CameraController?.Init(this);
+        SpawnController?.Init(this);
+        LevelController?.Init(this);
+        EconomyController?.Init(this);
         MapController?.Init(this); // builds the whole map
     }
 
@@ -91,16 +107,21 @@ public sealed class GameController : Component
 
     public void PauseGame(bool isPaused) => ChangeState(isPaused ? GameState.Paused : GameState.Playing);
 
-    /// <summary>Called for every unit death; only the base's ends the run.</summary>
-    internal void OnCharacterDied(bool isBase)
+    /// <summary>
+    /// Heard for every unit death; only the base's ends the run. The end-of-run popup is
+    /// asked for once per run, however often the base's death is announced.
+    /// </summary>
+    private void OnCharacterDied(Character character)
     {
-        if (!isBase) return;
+        if (!character.IsBase) return;
         ChangeState(GameState.EndGame);
+        if (_endGamePopupRequested) return;
+        _endGamePopupRequested = true;
         StartRoutine(Delay(EndGamePopupDelay, () => RequestEndGamePopup(CurrentDay())));
     }
 
-    // The day being played; the wave controller owns the real counter.
-    private static int CurrentDay() => 1;
+    // The day being played when the popup opens, not when the base fell.
+    private int CurrentDay() => LevelController?.CurrentWave ?? 1;
 
     private void RequestEndGamePopup(int day)
     {

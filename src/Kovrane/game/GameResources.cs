@@ -202,6 +202,7 @@ public sealed class TemplateCatalog
                     ? Assets.Sprite(picture, new RectF(0, 0, SheetCell, SheetCell), pixelsPerUnit: UnitPixelsPerUnit)
                     : Assets.Sprite(picture, pixelsPerUnit: UnitPixelsPerUnit);
             }));
+        Scenes.Templates.UnitTemplates.Register(catalog);
         return catalog;
     }
 

@@ -11,7 +11,7 @@ namespace Kovrane.Scenes;
 
 /// <summary>
 /// "GameplayScene", as its author set it up: the game controller with the gameplay
-/// controllers on its children, the camera, the sea, and the board's tile layers. Every
+/// controllers on its children, the parent of every unit, the camera, the sea, and the board's tile layers. Every
 /// value authored on those objects is set here; units are made from the templates in
 /// <c>scenes/templates</c>.
 /// </summary>
@@ -37,7 +37,11 @@ public static class GameplayScene
 
         game.GridController = App.AddChild<GridController>(controllerObject, "GridController");
         (game.CameraController, game.MapController) = AddBoard(controllerObject, game);
-        controllerObject.AddComponent<BaseStandIn>();
+        game.SpawnController = App.AddChild<SpawnController>(controllerObject, "SpawnController");
+        game.SpawnController.GameplayTransform = new GameObject("Gameplay");
+        game.LevelController = App.AddChild<LevelController>(controllerObject, "LevelController");
+        game.EconomyController = App.AddChild<EconomyController>(controllerObject, "EconomyController");
+        game.ExperienceController = App.AddChild<ExperienceController>(controllerObject, "ExperienceController");
         AddTutorial(controllerObject);
     }
 

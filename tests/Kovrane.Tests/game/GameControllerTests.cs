@@ -78,17 +78,20 @@ public sealed class GameControllerTests : GameTest
     }
 
     [Fact]
-    public void Base_death_ends_the_run_for_good_and_asks_for_the_popup_two_seconds_later()
+    public void Base_death_ends_the_run_for_good_and_asks_once_for_the_popup_with_the_day_two_seconds_later()
     {
         var game = StartRun();
         var popupDays = new List<int>();
         game.ShowEndGamePopup = popupDays.Add;
         game.ChangeState(GameState.Drag);
 
-        game.OnCharacterDied(isBase: false);
+        var enemy = game.SpawnController!.AwayCharacters[0];
+        enemy.Die();
         Assert.Equal(GameState.Drag, game.CurrentState);
 
-        game.OnCharacterDied(isBase: true);
+        game.LevelController!.CurrentWave = 4;
+        var baseUnit = game.SpawnController.BaseCharacter!;
+        baseUnit.Die();
         Assert.Equal(GameState.EndGame, game.CurrentState);
         var duration = game.GameDuration;
 
@@ -96,10 +99,16 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal(GameState.EndGame, game.CurrentState);
         Assert.Single(Log.Warnings, w => w.Context == "GameController");
 
-        Host.StepSeconds(1.9f);
+        // The death announced a second time (the spawner's destroy operation raises it too).
+        Host.StepSeconds(1f);
+        game.SpawnController.DestroyCharacter(baseUnit);
+        Host.StepSeconds(0.9f);
         Assert.Empty(popupDays);
+        game.LevelController.CurrentWave = 5; // the day read when the popup opens
         Host.StepSeconds(0.2f);
-        Assert.Equal(new[] { 1 }, popupDays);
+        Assert.Equal(new[] { 5 }, popupDays);
+        Host.StepSeconds(3f);
+        Assert.Equal(new[] { 5 }, popupDays);
         Assert.Equal(duration, game.GameDuration);
     }
 
@@ -117,7 +126,7 @@ public sealed class GameControllerTests : GameTest
     public void R_key_opens_a_fresh_run()
     {
         var first = StartRun();
-        first.OnCharacterDied(isBase: true);
+        first.SpawnController!.BaseCharacter!.Die();
         _states.Clear();
 
         Host.TapKey(Key.R);

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Kovrane.Engine.Numerics;
+using Kovrane.Game;
+
+namespace Kovrane.Tests.Game;
+
+public sealed class CharacterTests : RunTest
+{
+    public override void Dispose()
+    {
+        Character.RunUpgrades = Array.Empty<UpgradeModel>();
+        base.Dispose();
+    }
+
+    private static UpgradeModel Up(UpgradeType type, float value, UpgradeTargetType target = UpgradeTargetType.All) =>
+        new() { Type = type, Value = value, UpgradeTargetType = target };
+
+    public static TheoryData<string, UpgradeModel[], UpgradeModel[], double, double> UpgradeCases => new()
+    {
+        // name, run-wide, own, attack factor, attack-speed factor (for a unit that is not the base)
+        { "none", [], [], 1.0, 1.0 },
+        { "factors add within a list and multiply across", [Up(UpgradeType.Attack, 0.1f), Up(UpgradeType.Attack, 0.2f)], [Up(UpgradeType.Attack, 0.5f)], 1.95, 1.0 },
+        { "two speed upgrades", [Up(UpgradeType.AttackSpeed, 0.25f), Up(UpgradeType.AttackSpeed, 0.25f)], [], 1.0, 1.5 },
+        { "base-only upgrades skip other units", [Up(UpgradeType.Attack, 1f, UpgradeTargetType.BaseCharacter)], [], 1.0, 1.0 },
+        { "unit upgrades reach every unit but the base", [Up(UpgradeType.Attack, 1f, UpgradeTargetType.Character)], [], 2.0, 1.0 },
+        { "critical damage changes nothing", [Up(UpgradeType.CriticalDamage, 3f)], [], 1.0, 1.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpgradeCases))]
+    public void Unit_values_fold_the_run_s_upgrades_and_then_its_own(string name, UpgradeModel[] runWide, UpgradeModel[] own, double attack, double speed)
+    {
+        _ = name;
+        StartRun();
+        Character.RunUpgrades = runWide;
+        var model = new CharacterModel { CharacterId = 101 };
+        model.Upgrades.AddRange(own);
+        var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0), model);
+        var data = unit.CharacterData!;
+        Assert.Equal(data.BaseATK * attack, unit.AttackPower.ToDouble(), 4);
+        Assert.Equal(data.BaseASPD * speed, unit.AttackSpeed, 4);
+        Assert.Equal(5.0, unit.CriticalDamage);
+    }
+
+    [Fact]
+    public void Upgrades_reach_the_base_by_their_target_and_never_an_enemy()
+    {
+        StartRun();
+        Character.RunUpgrades = [Up(UpgradeType.Attack, 1f, UpgradeTargetType.BaseCharacter), Up(UpgradeType.Attack, 0.5f, UpgradeTargetType.Character), Up(UpgradeType.Health, 10f)];
+        Character.RaiseUpgradeModelsChanged();
+        var data = Base.CharacterData!;
+        Assert.Equal(data.BaseATK * 2.0, Base.AttackPower.ToDouble(), 4);
+        Assert.Equal(data.BaseHP + 10.0, Base.MaxHealth.ToDouble(), 4);
+        var enemy = SpawnEnemy(new Vector3(3, 3, 0));
+        Assert.Equal(BigValue.One, enemy.AttackPower);
+        Assert.Equal(0f, enemy.CriticalChance);
+    }
+
+    [Fact]
+    public void The_health_ratio_survives_a_health_upgrade_and_counts_as_full_before_the_first_initialisation()
+    {
+        StartRun();
+        var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
+        var max = unit.MaxHealth;
+        unit.TakeDamage(SpawnEnemy(new Vector3(3, 3, 0)), max / 2, false);
+        unit.AddUpgrade(Up(UpgradeType.Health, (float)max.ToDouble()));
+        Assert.Equal(max * 2, unit.MaxHealth);
+        Assert.Equal(max, unit.Health);
+
+        // A unit handed a model before it was ever initialised has 0 of 0 health: it starts full, never 0/0.
+        var fresh = Kovrane.Engine.Pool.Get<Character>(Resources.GetCharacterTemplate(101)!, new Vector3(0.8f, 0, 0));
+        fresh.CharacterData = Resources.GetCharacterData(101);
+        fresh.IsHome = true;
+        fresh.SetCharacterModel(new CharacterModel { CharacterId = 101 });
+        Assert.Equal(fresh.MaxHealth, fresh.Health);
+        Assert.True(fresh.Health > BigValue.Zero);
+    }
+
+    [Fact]
+    public void A_hit_larger_than_the_health_reports_the_full_damage_takes_the_rest_and_kills_once()
+    {
+        StartRun();
+        var enemy = SpawnEnemy(new Vector3(3, 3, 0));
+        var log = new List<string>();
+        void Dealt(Character r, Character d, BigValue damage, bool crit) => log.Add($"dealt {damage.ToDouble()}");
+        void Received(Character r, Character d, BigValue taken) => log.Add($"received {taken.ToDouble()}");
+        void Killed(Character c) => log.Add("killed");
+        void Died(Character c) => log.Add($"died in {StateOf(c)}");
+        Character.CharacterDealtDamage += Dealt;
+        Character.CharacterReceivedDamage += Received;
+        Character.CharacterKilled += Killed;
+        Character.CharacterDied += Died;
+        try
+        {
+            var health = enemy.Health.ToDouble();
+            enemy.TakeDamage(Base, 1000, false);
+            enemy.TakeDamage(Base, 5, false);
+            Assert.Equal(new[] { "dealt 1000", $"received {health}", "killed", "died in DieState", "dealt 5", "received 0" }, log);
+            Assert.Equal(BigValue.Zero, enemy.Health);
+            Assert.True(enemy.IsDead);
+        }
+        finally
+        {
+            Character.CharacterDealtDamage -= Dealt;
+            Character.CharacterReceivedDamage -= Received;
+            Character.CharacterKilled -= Killed;
+            Character.CharacterDied -= Died;
+        }
+    }
+
+    [Fact]
+    public void A_damaged_player_unit_regains_health_each_second_of_play_and_not_while_paused()
+    {
+        StartRun();
+        Character.RunUpgrades = [Up(UpgradeType.HealthRegeneration, 2f)];
+        var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
+        var changes = 0;
+        void Changed(Character c) { if (c == unit) changes++; }
+        Character.HealthChanged += Changed;
+        try
+        {
+            unit.TakeDamage(SpawnEnemy(new Vector3(3, 3, 0)), 10, false);
+            var after = unit.Health;
+            Host.StepSeconds(1.02f);
+            Assert.Equal(after + 2, unit.Health);
+            Assert.Equal(1, changes);
+
+            Game.ChangeState(GameState.Choice);
+            Host.StepSeconds(2f);
+            Assert.Equal(after + 2, unit.Health);
+            Game.ChangeState(GameState.Playing);
+            Host.StepSeconds(10f);
+            Assert.Equal(unit.MaxHealth, unit.Health); // capped at the maximum
+        }
+        finally { Character.HealthChanged -= Changed; }
+    }
+
+    [Fact]
+    public void Units_pause_in_choice_drag_and_end_game_but_not_in_paused_and_a_new_unit_starts_paused()
+    {
+        StartRun();
+        var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
+        var cases = new (GameState State, string Expected)[]
+        {
+            (GameState.Choice, "PauseState"), (GameState.Playing, "IdleState"), (GameState.Drag, "PauseState"),
+            (GameState.Playing, "IdleState"), (GameState.Paused, "IdleState"),
+        };
+        foreach (var (state, expected) in cases)
+        {
+            Game.ChangeState(state);
+            Assert.Equal(expected, StateOf(unit));
+        }
+        Game.ChangeState(GameState.Choice);
+        var late = SpawnUnit(101, new Vector3(0.8f, 0, 0));
+        Assert.Equal("PauseState", StateOf(late));
+        Assert.True(late.IsPaused);
+    }
+
+    [Fact]
+    public void The_boss_tint_is_set_and_cleared_and_dragged_sprites_keep_their_order()
+    {
+        StartRun();
+        var enemy = SpawnEnemy(new Vector3(3, 3, 0));
+        enemy.SetBoss(true);
+        Assert.True(enemy.IsBoss && enemy.IsOverlayColorEnabled);
+        Assert.Equal(Character.BossColor, enemy.OverlayColor);
+        enemy.SetBoss(false);
+        Assert.False(enemy.IsOverlayColorEnabled);
+
+        var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
+        var recorded = unit.SpriteRenderers.Select(r => r.SortingOrder).ToArray();
+        unit.MoveSpritesToFrontOf(210);
+        Assert.Equal(recorded.Select(o => o + 210), unit.SpriteRenderers.Select(r => r.SortingOrder));
+        unit.ResetSpriteOrderInLayers();
+        Assert.Equal(recorded, unit.SpriteRenderers.Select(r => r.SortingOrder));
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Kovrane.Engine;
+using Kovrane.Game;
+
+namespace Kovrane.Tests.Game;
+
+public sealed class StateControllerTests : RunTest
+{
+    private sealed class Probe(Character c, List<string> log, string name) : State(c)
+    {
+        public override void Enter() => log.Add($"enter {name}");
+        public override void Exit() => log.Add($"exit {name}");
+        public override void Tick() => log.Add($"tick {name} {Time.FrameCount}");
+        public override void ResetState() => log.Add($"reset {name}");
+    }
+
+    private (StateController Machine, List<string> Log) ProbeMachine()
+    {
+        var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
+        var log = new List<string>();
+        var machine = unit.StateController!;
+        machine.AddState("A", new Probe(unit, log, "A"));
+        machine.AddState("B", new Probe(unit, log, "B"));
+        machine.SetState("A");
+        log.Clear();
+        return (machine, log);
+    }
+
+    [Fact]
+    public void Ticks_come_every_half_second_at_most_once_a_frame_and_carry_the_rest_over()
+    {
+        StartRun();
+        var (machine, log) = ProbeMachine();
+        var start = Time.FrameCount;
+        Host.FrameDelta = 0.25f;
+        Host.Step(4);
+        Assert.Equal(2, log.Count(l => l.StartsWith("tick")));
+
+        log.Clear();
+        Host.StepOnce(1.2f); // one tick, 0.7 s carried over ...
+        Host.StepOnce(0.01f); // ... so the next frame ticks again
+        Host.StepOnce(0.01f);
+        Assert.Equal(2, log.Count(l => l.StartsWith("tick")));
+        Assert.NotEqual(log[0], log[1]);
+        _ = start;
+        _ = machine;
+    }
+
+    [Fact]
+    public void Switching_exits_before_entering_re_requesting_runs_both_and_an_unknown_name_changes_nothing()
+    {
+        StartRun();
+        var (machine, log) = ProbeMachine();
+        machine.SetState("B");
+        machine.SetState("B");
+        machine.SetState("Nowhere");
+        Assert.Equal(new[] { "exit A", "enter B", "exit B", "enter B" }, log);
+        Assert.Equal("B", machine.StateSerialized);
+        Assert.Contains(Log.Errors, e => e.Message.Contains("State Nowhere not found"));
+    }
+
+    [Fact]
+    public void Deactivating_keeps_the_state_resets_every_state_and_stops_ticks()
+    {
+        StartRun();
+        var (machine, log) = ProbeMachine();
+        machine.Deactivate();
+        Host.StepSeconds(2f);
+        Assert.Equal(new[] { "reset A", "reset B" }, log.Where(l => l.StartsWith("reset A") || l.StartsWith("reset B")));
+        Assert.DoesNotContain(log, l => l.StartsWith("tick") || l.StartsWith("exit"));
+        Assert.Equal("A", machine.StateSerialized);
+    }
+}
+
+public sealed class DieStateTests : RunTest
+{
+    [Fact]
+    public void The_die_clip_hands_the_unit_back_once_and_the_fallback_does_not_again()
+    {
+        StartRun();
+        var enemy = SpawnEnemy(new Vector3(3, 3, 0));
+        enemy.Die();
+        Host.StepSeconds(0.8f);
+        Assert.Contains(enemy, Spawner.AwayCharacters);
+        enemy.OnDieAnimationCompleted();
+        Assert.DoesNotContain(enemy, Spawner.AwayCharacters);
+        Assert.False(enemy.GameObject.ActiveSelf);
+
+        enemy.OnDieAnimationCompleted(); // a clip event after the hand-back
+        Host.StepSeconds(2.5f); // the fallback's time passes
+        Assert.DoesNotContain(Log.Warnings, w => w.Message.Contains("returned twice"));
+    }
+
+    [Fact]
+    public void Without_a_clip_event_the_unit_is_handed_back_on_the_first_tick_at_or_after_two_seconds()
+    {
+        StartRun();
+        var enemy = SpawnEnemy(new Vector3(3, 3, 0));
+        enemy.Die();
+        Assert.False(enemy.BodyCollider?.Enabled ?? false);
+        Host.StepSeconds(1.9f);
+        Assert.Contains(enemy, Spawner.AwayCharacters);
+        Host.StepSeconds(0.6f);
+        Assert.DoesNotContain(enemy, Spawner.AwayCharacters);
+        Assert.True(Kovrane.Engine.Runtime.Current.Pools.IsPooled(enemy.GameObject));
+        // A second clip completion after the fallback must not hand it back again.
+        enemy.OnDieAnimationCompleted();
+        Assert.DoesNotContain(Log.Warnings, w => w.Message.Contains("returned twice"));
+    }
+
+    [Fact]
+    public void The_base_s_death_hides_it_and_leaves_it_on_the_board()
+    {
+        StartRun();
+        Base.Die();
+        Host.StepSeconds(3f);
+        Assert.False(Base.CharacterTransform!.GameObject.ActiveSelf);
+        Assert.False(Base.GameObject.IsDestroyed);
+        Assert.Equal("DieState", StateOf(Base));
+        Game.ChangeState(GameState.Playing); // ignored by the finished run, and by the dead base
+        Assert.Equal("DieState", StateOf(Base));
+    }
+
+    [Fact]
+    public void A_reused_enemy_lives_again_from_idle_with_full_health()
+    {
+        StartRun();
+        var first = SpawnEnemy(new Vector3(3, 3, 0));
+        first.TakeDamage(Base, 1000, false);
+        Host.StepSeconds(2.6f);
+        var again = SpawnEnemy(new Vector3(-3, 3, 0));
+        Assert.Same(first, again);
+        Assert.False(again.IsDead);
+        Assert.Equal(again.MaxHealth, again.Health);
+        Assert.True(again.CharacterTransform!.GameObject.ActiveSelf);
+        Assert.NotEqual("DieState", StateOf(again));
+    }
+}
