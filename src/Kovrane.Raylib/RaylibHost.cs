@@ -55,6 +55,7 @@ public sealed class RaylibHost
     /// </summary>
     public int Run(Action<Runtime> setup)
     {
+        using var display = DisplayConnection.Open(); // held until the window has closed
         OpenWindow();
         Runtime? runtime = null;
         try
@@ -94,11 +95,12 @@ public sealed class RaylibHost
 
     private void OpenWindow()
     {
-        if (DisplayCheck.Problem() is { } problem) throw new HostStartException(problem);
         RaylibLog.Install();
         // AlwaysRunWindow keeps frames coming while minimised; Raylib would otherwise block.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, WindowTitle);
+        RaylibLog.StartFailed = StartFailedInsideRaylib;
+        try { Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, WindowTitle); }
+        finally { RaylibLog.StartFailed = null; }
         if (!Raylib.IsWindowReady())
             throw new HostStartException("could not open the game window (no X display? run under xvfb-run)");
         Raylib.SetWindowMinSize(DefaultWindowWidth / 4, DefaultWindowHeight / 4);
@@ -110,6 +112,19 @@ public sealed class RaylibHost
             throw new HostStartException($"could not create a {VirtualWidth}x{VirtualHeight} render target (OpenGL 3.3 or later needed)");
         }
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// GLFW could not start although the display passed its checks. Raylib would go on into a
+    /// crash once this returns, and no exception can be thrown through its native frames, so
+    /// the process ends here with the same one line a failed start gives (GLFW's own error is
+    /// in the log already).
+    /// </summary>
+    private static void StartFailedInsideRaylib(string reason)
+    {
+        Console.Error.WriteLine($"Kovrane: could not open the game window: {reason}");
+        Console.Error.Flush();
+        Environment.Exit(1);
     }
 
     private void Loop(Runtime runtime)

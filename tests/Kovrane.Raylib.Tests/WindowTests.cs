@@ -69,6 +69,24 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void On_a_display_without_OpenGL_the_game_exits_non_zero_with_one_line()
+    {
+        // Raylib crashes the process when GLFW finds no GLX; the host must see it coming.
+        if (!OperatingSystem.IsLinux()) return;
+        using var server = XvfbServer.TryStart("-extension", "GLX");
+        if (server is null) { output.WriteLine("Xvfb is not installed; nothing to start the game against"); return; }
+        var data = Directory.CreateTempSubdirectory("kovrane-noglx-");
+        try
+        {
+            var (code, _, stderr) = RunGame(env => env["DISPLAY"] = server.Display, "--frames", "5", "--data-dir", data.FullName);
+            Assert.Equal(1, code);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"Kovrane: the X display '{server.Display}' has no OpenGL support (its server lacks the GLX extension); the game needs OpenGL 3.3", line);
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void Help_prints_the_options_and_exits_cleanly()
     {
         var (code, stdout, _) = RunGame("--help");
@@ -97,4 +115,48 @@ public class WindowTests(ITestOutputHelper output)
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
+}
+
+/// <summary>A private Xvfb server of a test's own, on the first free display number.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    private readonly Process _process;
+
+    private XvfbServer(Process process, string display) => (_process, Display) = (process, display);
+
+    public string Display { get; }
+
+    /// <summary>Starts Xvfb with the extra arguments; null when Xvfb is not installed.</summary>
+    public static XvfbServer? TryStart(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // -displayfd: the server picks a free display and writes its number once it accepts clients.
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24" }.Concat(arguments))
+            start.ArgumentList.Add(a);
+        Process process;
+        try { process = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var number = process.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            process.Kill();
+            process.Dispose();
+            throw new InvalidOperationException("Xvfb did not say which display it took");
+        }
+        return new XvfbServer(process, ":" + number.Result.Trim());
+    }
+
+    public void Dispose()
+    {
+        // SIGTERM, so the server removes its lock file and socket; killed outright only if it hangs.
+        if (!_process.HasExited && (SendSignal(_process.Id, 15) != 0 || !_process.WaitForExit(TimeSpan.FromSeconds(10))))
+            _process.Kill();
+        _process.WaitForExit();
+        _process.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
 }

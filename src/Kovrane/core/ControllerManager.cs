@@ -41,6 +41,9 @@ public sealed class ControllerManager : Component
     public ServiceHubController? ServiceHubController;
     public PurchaseController? PurchaseController;
 
+    /// <summary>The local time whose millisecond seeds the random generator; a test fixes it.</summary>
+    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+
     /// <summary>Runs before every other create hook of the same scene build.</summary>
     public override int ExecutionOrder => -1000;
 
@@ -51,7 +54,7 @@ public sealed class ControllerManager : Component
         runtime.Screen.TargetFrameRate = 60;
         runtime.Screen.NeverSleep = true;
         runtime.Input.MultiTouchEnabled = false;
-        GameRandom.InitState(DateTime.Now.Millisecond);
+        GameRandom.InitState(LocalNow().Millisecond); // 0 to 999
         OrginalResolution = new Vector2(runtime.Screen.WindowWidth, runtime.Screen.WindowHeight); // the window's pixels, not the virtual screen
 
         if (Instance is null)

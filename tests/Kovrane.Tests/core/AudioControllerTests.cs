@@ -50,6 +50,23 @@ public sealed class AudioControllerTests : GameTest
     }
 
     [Fact]
+    public void A_throttled_clip_plays_again_on_the_frame_its_interval_has_exactly_passed()
+    {
+        Host.FrameDelta = 0.25f; // times add up exactly
+        var audio = NewAudio(replayInterval: 0.5f);
+        var hit = new AudioClip("hit", "hit.wav", 0.1f);
+        Host.Step();
+
+        audio.PlayOneShot(hit, 1f); // t = 0.25
+        Host.Step();
+        audio.PlayOneShot(hit, 1f); // t = 0.5: held back
+        Assert.Equal(1, Plays(hit));
+        Host.Step();
+        audio.PlayOneShot(hit, 1f); // t = 0.75: the interval has passed to the last bit
+        Assert.Equal(2, Plays(hit));
+    }
+
+    [Fact]
     public void Plain_one_shots_and_clicks_play_on_every_call_and_follow_the_effects_switch()
     {
         var audio = NewAudio();
@@ -99,11 +116,15 @@ public sealed class AudioControllerTests : GameTest
         Host.Step();
 
         audio.StopMusic();
-        Host.StepSeconds(0.5f);
+        Host.StepSeconds(0.25f);
+        Assert.Equal(0.5625f, music.Volume, 0.02f); // out-quad: 1 - (1 - (1 - t)^2), not 1 - t
+        Host.StepSeconds(0.25f);
         Assert.True(music.IsPlaying);
-        Assert.InRange(music.Volume, 0.01f, 0.5f); // out-quad is past the middle by half time
+        Assert.Equal(0.25f, music.Volume, 0.02f);
+        Host.StepSeconds(0.25f);
+        Assert.Equal(0.0625f, music.Volume, 0.02f);
 
-        Host.StepSeconds(0.6f);
+        Host.StepSeconds(0.35f);
         Assert.False(music.IsPlaying);
         Assert.Equal(0f, music.Volume);
 
@@ -124,6 +145,12 @@ public sealed class AudioControllerTests : GameTest
         Assert.Equal(20, Device.Played.Count);
         Assert.All(Device.Played, p => Assert.Contains(p.Clip, clips));
         Assert.Single(Log.Errors);
+
+        // Every index from the first to the last is drawn, about equally often.
+        var three = new[] { clips[0], clips[1], new AudioClip("c", "c.wav", 1f) };
+        GameRandom.InitState(7);
+        for (var i = 0; i < 300; i++) audio.PlayRandomAudio(three);
+        foreach (var clip in three) Assert.InRange(Device.Played.Skip(20).Count(p => p.Clip == clip), 70, 130);
     }
 
     [Theory]

@@ -32,6 +32,23 @@ public sealed class ControllerManagerTests : GameTest
         Assert.Equal(new System.Numerics.Vector2(540, 960), ControllerManager.OrginalResolution);
     }
 
+    [Theory]
+    [InlineData(250)]
+    [InlineData(999)]
+    public void The_random_generator_is_seeded_with_the_millisecond_of_the_local_time(int millisecond)
+    {
+        ControllerManager.LocalNow = () => new DateTime(2026, 3, 14, 12, 34, 56, millisecond);
+        try
+        {
+            Runtime.Build(() => new GameObject("Registry").AddComponent<ControllerManager>());
+
+            var expected = new Random(millisecond);
+            var drawn = Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1_000_000)).ToArray();
+            Assert.Equal(Enumerable.Range(0, 8).Select(_ => expected.Next(0, 1_000_000)), drawn);
+        }
+        finally { ControllerManager.LocalNow = () => DateTime.Now; }
+    }
+
     [Fact]
     public void A_second_registry_logs_once_and_changes_nothing()
     {

@@ -87,6 +87,22 @@ public sealed class VibrationControllerTests : GameTest
         Assert.All(_haptics.PulseTimes.Zip(_haptics.PulseTimes.Skip(1), (a, b) => b - a), gap => Assert.True(gap >= 0.2f - 1e-4f));
     }
 
+    [Theory]
+    [InlineData(0.19f, false)]
+    [InlineData(0.2f, true)] // exactly the spacing is enough
+    public void A_plain_pulse_comes_again_once_its_spacing_has_passed(float gap, bool pulses)
+    {
+        Host.FrameDelta = 0.25f; // the times before the gap add up exactly
+        var (vibration, settings) = StartApp();
+        settings.SetVibrationEnabled(true);
+        vibration.TriggerHaptic();
+
+        Host.StepOnce(gap);
+        vibration.TriggerHaptic();
+
+        Assert.Equal(pulses ? 2 : 1, _haptics.PulseTimes.Count);
+    }
+
     [Fact]
     public void The_desktop_has_no_vibrator_and_says_at_debug_level_what_would_play()
     {

@@ -49,6 +49,51 @@ public sealed class BonusTileTests : GameTest
         Assert.All(cells, c => Assert.True(grid.HasBonusTileAt(c)));
     }
 
+    /// <summary>Counts the draws; with a script, hands out its values in turn.</summary>
+    private sealed class CountingRandom(int seed, params double[] script) : Random(seed)
+    {
+        public int Draws;
+
+        public override double NextDouble()
+        {
+            var value = script.Length > 0 ? script[Draws % script.Length] : base.NextDouble();
+            Draws++;
+            return value;
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 3)]   // no candidate: one draw per cell
+    [InlineData(0.1f, 3)]
+    [InlineData(1f, 3)]   // every cell a candidate, but the spacing rule refuses most picks
+    [InlineData(1f, 0)]   // every cell picks
+    public void The_scatter_draws_once_per_cell_and_once_more_per_pick(float ratio, int distance)
+    {
+        var (grid, resources) = NewGrid(1, Kind(BonusTileType.ATK, 1), Kind(BonusTileType.ASPD, 3));
+        var random = new CountingRandom(4);
+        grid.Configure(resources, null, random);
+        grid.BonusTileRatio = ratio;
+        grid.MinBonusTileDistance = distance;
+
+        grid.InitializeBonusTiles();
+
+        Assert.Equal(30 * 30 + grid.BonusTileDatas.Count, random.Draws);
+    }
+
+    [Fact]
+    public void The_pick_takes_the_draw_after_the_cells_own()
+    {
+        var (grid, resources) = NewGrid(1, Kind(BonusTileType.ATK, 1), Kind(BonusTileType.ASPD, 3));
+        grid.Configure(resources, null, new CountingRandom(0, 0.0, 0.9)); // each cell: candidate, then the heavier kind
+        grid.BonusTileRatio = 0.5f;
+        grid.MinBonusTileDistance = 0;
+
+        grid.InitializeBonusTiles();
+
+        Assert.Equal(900, grid.BonusTileDatas.Count);
+        Assert.All(grid.BonusTileDatas.Values, k => Assert.Equal(BonusTileType.ASPD, k.BonusTileType));
+    }
+
     [Fact]
     public void A_dense_scatter_fills_the_grid_up_to_the_spacing_rule()
     {

@@ -17,7 +17,7 @@ public sealed class CameraControllerTests : GameTest
     private MapController _map = null!;
     private Vector2 _pointer = new(540, 960);
 
-    private void Build(bool withBase = true)
+    private void Build(bool withBase = true, Action<CameraController>? configure = null)
     {
         (_camera, _grid, _map) = Runtime.Build(() =>
         {
@@ -25,6 +25,7 @@ public sealed class CameraControllerTests : GameTest
             cameraObject.Transform.Position = new Vector3(0, 0, -10);
             cameraObject.AddComponent<Camera>().OrthographicSize = 5f;
             var camera = cameraObject.AddComponent<CameraController>();
+            configure?.Invoke(camera); // before its create hook
             var grid = new GameObject("Grid").AddComponent<GridController>();
             var map = new GameObject("Map").AddComponent<MapController>();
             map.TilemapIsland = new GameObject("Island").AddComponent<Tilemap>();
@@ -175,6 +176,22 @@ public sealed class CameraControllerTests : GameTest
         Assert.Equal(expectMomentum, _camera.IsMomentumActive);
     }
 
+    [Theory]
+    [InlineData(0, 0.99f, false)]  // 0.06 s and 13.99 px
+    [InlineData(1, 0.99f, true)]   // exactly 0.08 s is enough
+    [InlineData(0, 1f, true)]      // exactly 14 px is enough
+    public void The_momentum_gate_opens_at_exactly_its_time_or_its_distance(int extraHeldFrames, float lastStep, bool expectMomentum)
+    {
+        Host.FrameDelta = 0.02f; // four frames make 0.08 s to the last bit
+        Build();
+        Down(new Vector2(540, 960));
+        Hold(extraHeldFrames);
+        MoveBy(0, 13);
+        MoveBy(0, lastStep);
+        Up();
+        Assert.Equal(expectMomentum, _camera.IsMomentumActive);
+    }
+
     [Fact]
     public void The_release_speed_is_the_weighted_mean_of_the_last_five_samples()
     {
@@ -255,6 +272,89 @@ public sealed class CameraControllerTests : GameTest
         Assert.Equal(4f, Position.Y, 5);
         Assert.True(steps > 5, "the spring-back eases in over several frames");
     }
+
+    [Fact]
+    public void The_spring_back_pulls_with_its_strength_and_is_damped_once_a_frame()
+    {
+        Build();
+        Drag((0, -20), (0, -20));
+        Up();
+        _camera.Transform.Position = new Vector3(0, 7f, -10); // 3 past the top boundary (4)
+
+        // velocity = (velocity + (target - position) * 5 * dt) * 0.8, then position += velocity * dt
+        const float dt = 1f / 60f;
+        float y = 7f, v = 0f;
+        for (var frame = 0; frame < 3; frame++)
+        {
+            Host.Step();
+            v = (v + (4f - y) * 5f * dt) * 0.8f;
+            y += v * dt;
+            Assert.Equal(y, Position.Y, 5);
+        }
+        Assert.Equal(6.9826f, Position.Y, 3); // a strength of 1 or an undamped spring lands elsewhere
+    }
+
+    [Fact]
+    public void With_the_boundaries_off_the_camera_goes_anywhere_and_never_springs_back()
+    {
+        Build(configure: c => c.EnableBoundaryConstraints = false);
+        Assert.False(_camera.BoundariesCalculated); // the base's fog border is not taken
+        _camera.Transform.Position = new Vector3(9, -9, -10);
+        _camera.InitializeBoundaries();
+        Assert.Equal(new Vector3(9, -9, -10), Position);
+
+        Drag((0, -2000));
+        Assert.Equal(-9f + 2000 * UnitsPerPixel, Position.Y, 3);
+        Up();
+        Host.Step(120);
+        Assert.False(_camera.IsSpringBackActive);
+        Assert.True(Position.Y > 4f);
+    }
+
+    [Fact]
+    public void A_drag_is_not_held_by_boundaries_once_they_are_switched_off()
+    {
+        Build();
+        Assert.True(_camera.BoundariesCalculated);
+        _camera.EnableBoundaryConstraints = false;
+
+        Drag((0, -1000));
+        Assert.Equal(1000 * UnitsPerPixel, Position.Y, 3); // past the top of the range (4)
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_sample_ring_below_one_is_raised_to_one_and_the_release_takes_the_last_sample(int size)
+    {
+        Build(withBase: false, configure: c => c.VelocityBufferSize = size);
+        Assert.Equal(1, _camera.VelocityBufferSize);
+
+        Drag((0, 10), (0, 30));
+        Up();
+
+        Assert.True(_camera.IsMomentumActive);
+        Assert.Equal(-30 * UnitsPerPixel * 60f * 0.95f, _camera.DragVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_destroyed_camera_no_longer_listens_to_the_game_state_or_the_fog_border()
+    {
+        Build();
+        bool Listens() =>
+            (MapController.FogBorderUpdated?.GetInvocationList() ?? []).Any(d => d.Target == _camera)
+            || (StateChangedHandlers()?.GetInvocationList() ?? []).Any(d => d.Target == _camera);
+        Assert.True(Listens());
+
+        GameObject.Destroy(_camera.GameObject);
+        Host.Step();
+
+        Assert.False(Listens());
+    }
+
+    private static Delegate? StateChangedHandlers() =>
+        (Delegate?)typeof(GameController).GetField(nameof(GameController.StateChanged),
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null);
 
     [Fact]
     public void Choice_stops_the_glide_and_the_drag_until_it_closes()

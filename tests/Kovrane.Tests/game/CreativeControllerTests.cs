@@ -135,6 +135,20 @@ public sealed class CreativeControllerTests : GameTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_map_and_the_camera_read_the_fog_and_draw_switches_only_under_the_master_switch(bool master)
+    {
+        StartWithRecording($$"""{ "isEnabled": {{(master ? "true" : "false")}}, "disableFogOfWar": true, "enableDrawCharacter": true }""");
+        StepIntoNewRun();
+
+        var game = GameController.Instance!;
+        Assert.Equal(!master, game.MapController!.TilemapFog!.GameObject.ActiveSelf);
+        Assert.NotEmpty(game.MapController.CachedFogSpawnPositions); // a hidden fog still has its border
+        Assert.Equal(!master, game.CameraController!.EnableDrag);
+    }
+
+    [Theory]
     [InlineData("{ \"isEnabled\": true, ", "malformed")]
     [InlineData("[true]", "one JSON object")]
     [InlineData("{ \"isEnabled\": true, \"disableFog\": true }", "unknown switch \"disableFog\"")]

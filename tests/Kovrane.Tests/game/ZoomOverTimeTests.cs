@@ -38,6 +38,32 @@ public sealed class ZoomOverTimeTests : GameTest
         Assert.Equal(12.1825f, material.GetFloat("_Scale"), 2);
     }
 
+    [Fact]
+    public void The_zoom_starts_over_when_its_scene_is_loaded_again()
+    {
+        Host.FrameDelta = 0.25f;
+        var (zoom, material) = Runtime.Build(() =>
+        {
+            var z = new GameObject("Sea").AddComponent<ZoomOverTime>();
+            z.material = new Material("sea");
+            return (z, z.material);
+        });
+        Runtime.Scenes.Register("Zoomed", _ =>
+        {
+            var again = new GameObject("Sea").AddComponent<ZoomOverTime>();
+            again.material = material;
+            again.speedFactor = zoom.speedFactor;
+        });
+        Host.Step(10);                      // 2.5 s into the first scene
+        Assert.Equal(12.1825f, material.GetFloat("_Scale"), 2);
+
+        Runtime.Scenes.LoadScene("Zoomed");
+        Host.Step(2);                       // 0.5 s into the new one, 3 s of game time in all
+
+        Assert.Equal(3.0, Time.GameTimeAsDouble, 6);
+        Assert.Equal(1.6487f, material.GetFloat("_Scale"), 3); // e^0.5, not e^3
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(2.718282f)]
