@@ -102,9 +102,9 @@ public sealed class CreativeController : Component
         if (state != GameState.Loading || !IsEnabled) return;
         var game = GameController.Instance;
         if (game is null) return;
-        // The drawing tool (EnableDrawCharacter), the kill counter (EnableGoldUI) and the
-        // enemy health overlay (EnableEnemyHPUI) are added to the run here, in that order,
-        // once those tools exist in the game.
+        if (EnableDrawCharacter) game.AddComponent<CreativeDrawCharacter>();
+        // The kill counter (EnableGoldUI) and the enemy health overlay (EnableEnemyHPUI)
+        // follow here, in that order, under the gameplay screen's overlay parent.
     }
 
     /// <summary>

@@ -29,3 +29,6 @@ public sealed class SeaArea : Engine.Component
         Sea.WorldArea = new RectF(x0 - reach, y0 - reach, x1 - x0 + 2 * reach, y1 - y0 + 2 * reach);
     }
 }
+
+/// <summary>Marks the sea's object in the gameplay scene; it has no behaviour of its own.</summary>
+public sealed class Sea : Engine.Component;

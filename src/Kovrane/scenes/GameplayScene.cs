@@ -194,6 +194,7 @@ public static class GameplayScene
         var seaTexture = Assets.Texture(BoardTiles.SeaTexture);
         seaMaterial.SetTexture("_MainTex", seaTexture);
         var seaObject = new GameObject("Sea");
+        seaObject.AddComponent<Sea>();
         var sea = seaObject.AddComponent<SeaRenderer>();
         sea.Sprite = Assets.Sprite(BoardTiles.SeaTexture);
         sea.Material = seaMaterial;
