@@ -26,6 +26,9 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Frames as fast as the machine draws them, whatever rate the game asks for (the frame benchmark).</summary>
+    public bool Uncapped { get; init; }
+
     public const string Usage =
         """
         Usage: Kovrane [options]

@@ -37,13 +37,16 @@ public sealed class RaylibHost
     private readonly Stopwatch _clock = new();
     private RenderTexture2D _target;
     private RaylibGraphicsDevice? _graphics;
-    private int _appliedFrameRate;
+    private int _appliedFrameRate = -1; // none yet
     private WindowWatch? _window;
 
     public RaylibHost(HostOptions options) => _options = options;
 
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>After each whole frame, once it is shown in the window (the frame benchmark times frames here).</summary>
+    public Action<Runtime>? FrameEnded { get; set; }
 
     /// <summary>Draws one frame into the virtual screen: the engine's world and canvases unless replaced (tests draw their own).</summary>
     public Action<Runtime, IGraphicsDevice> Draw { get; set; } = Graphics.DrawFrame;
@@ -154,6 +157,7 @@ public sealed class RaylibHost
             runtime.Audio.Update(delta); // the frame's volume changes are all made by now
             runtime.EndFrame();
             FrameCount++;
+            FrameEnded?.Invoke(runtime);
 
             if (runtime.QuitRequested || runtime.HasQuit) break;
             if (_options.Frames is { } limit && FrameCount >= limit) break;
@@ -168,7 +172,7 @@ public sealed class RaylibHost
 
     private void ApplyFrameRate(int requested)
     {
-        var fps = requested > 0 ? requested : DefaultFrameRate;
+        var fps = _options.Uncapped ? 0 : requested > 0 ? requested : DefaultFrameRate; // Raylib takes 0 as no limit
         if (fps == _appliedFrameRate) return;
         Raylib.SetTargetFPS(fps);
         _appliedFrameRate = fps;

@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Kovrane.Bench;
+using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.RaylibHost;
+
+// Times the game's frame in its window on boards of a held size, against a plain Raylib loop.
+if (!BenchCommandLine.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine($"Kovrane.Bench: {error}");
+    Console.Error.WriteLine(BenchCommandLine.Usage);
+    return 2;
+}
+if (options is null)
+{
+    Console.WriteLine(BenchCommandLine.Usage);
+    return 0;
+}
+
+var dataDir = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), $"kovrane-bench-{Environment.ProcessId}");
+Directory.CreateDirectory(dataDir);
+AppPaths.DataDirectory = dataDir;
+var hostOptions = new HostOptions { Uncapped = true, DataDirectory = dataDir };
+HostOptions.Current = hostOptions;
+
+Log.AddSink(e => { if (e.Level >= LogLevel.Warning) Log.ConsoleSink(e); });
+var bench = new BoardBench(options);
+var host = new RaylibHost(hostOptions) { Draw = bench.Draw, FrameEnded = bench.FrameEnded };
+int code;
+try
+{
+    code = host.Run(runtime =>
+    {
+        App.Setup(runtime);
+        App.Start(runtime);
+    });
+}
+catch (HostStartException e)
+{
+    Console.Error.WriteLine($"Kovrane.Bench: {e.Message}");
+    return 1;
+}
+finally
+{
+    if (options.DataDirectory is null)
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+}
+if (bench.Results.Count != options.Boards.Length)
+{
+    Console.Error.WriteLine($"Kovrane.Bench: the window closed after {bench.Results.Count} of {options.Boards.Length} boards");
+    return 1;
+}
+
+Console.WriteLine(options.Json ? BenchReport.Json(bench.Results) : BenchReport.Table(bench.Results, options));
+return code;
+
+internal static class BenchReport
+{
+    public static double Ratio(BoardResult r) => r.PlainMedianMs > 0 ? r.EngineMedianMs / r.PlainMedianMs : 0;
+
+    /// <summary><c>{"boards": [{"units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame"}...]}</c>.</summary>
+    public static string Json(IReadOnlyList<BoardResult> boards)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("boards");
+            foreach (var b in boards)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("units", b.Units);
+                w.WriteNumber("engineMedianMs", Math.Round(b.EngineMedianMs, 3));
+                w.WriteNumber("engineP95Ms", Math.Round(b.EngineP95Ms, 3));
+                w.WriteNumber("plainMedianMs", Math.Round(b.PlainMedianMs, 3));
+                w.WriteNumber("ratio", Math.Round(Ratio(b), 2));
+                w.WriteNumber("bytesPerFrame", Math.Round(b.BytesPerFrame, 1));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    public static string Table(IReadOnlyList<BoardResult> boards, BenchOptions options)
+    {
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        sb.AppendLine(inv, $"{options.Frames} timed frames per board after {options.Warmup} of warm-up, uncapped");
+        sb.AppendLine(" units  sprites  engine median  engine p95  plain median  engine/plain  bytes/frame");
+        foreach (var b in boards)
+            sb.AppendLine(inv, $"{b.Units,6} {b.Sprites,8} {b.EngineMedianMs,11:0.00} ms {b.EngineP95Ms,8:0.00} ms {b.PlainMedianMs,10:0.00} ms {Ratio(b),13:0.00} {b.BytesPerFrame,12:0.0}");
+        return sb.ToString().TrimEnd();
+    }
+}
+
+internal static class BenchCommandLine
+{
+    public const string Usage =
+        """
+        Usage: Kovrane.Bench [--boards 100,300,800] [--frames N] [--warmup N] [--json] [--data-dir DIR]
+
+          --boards A,B,...  live units of each board (default 100,300,800)
+          --frames N        timed frames per board, for the engine and for the plain loop (default 600)
+          --warmup N        frames on each board before timing starts (default 120)
+          --json            print one JSON object instead of the table
+          --data-dir DIR    keep the game's preferences and log in DIR (default: a temporary folder)
+        """;
+
+    /// <summary>Null options (and true) for --help.</summary>
+    public static bool TryParse(string[] args, out BenchOptions? options, out string error)
+    {
+        var o = new BenchOptions();
+        options = null;
+        error = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h") return true;
+            if (name == "--json")
+            {
+                o = o with { Json = true };
+                continue;
+            }
+            if (name is not ("--boards" or "--frames" or "--warmup" or "--data-dir"))
+            {
+                error = $"unknown argument '{name}'";
+                return false;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--boards":
+                    var sizes = new List<int>();
+                    foreach (var part in value.Split(','))
+                    {
+                        if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        {
+                            error = $"--boards takes whole numbers of at least 1 separated by commas, not '{value}'";
+                            return false;
+                        }
+                        sizes.Add(n);
+                    }
+                    o = o with { Boards = sizes.ToArray() };
+                    break;
+                case "--frames":
+                case "--warmup":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+                    {
+                        error = $"{name} needs a whole number of at least 1, not '{value}'";
+                        return false;
+                    }
+                    o = name == "--frames" ? o with { Frames = count } : o with { Warmup = count };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDirectory = value };
+                    break;
+            }
+        }
+        options = o;
+        return true;
+    }
+}
