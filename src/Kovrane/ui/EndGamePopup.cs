@@ -23,6 +23,8 @@ public sealed class EndGamePopup : Popup
     public Text? DayText;
     public Text? DayInfoText;
     public RectNode? PlayButtonRectTransform;
+    /// <summary>The best day after this run, shown with the day reached.</summary>
+    public Text? BestDayText;
 
     private UserController? _userController;
     private float _typingSpeed = 0.07f;
@@ -45,6 +47,7 @@ public sealed class EndGamePopup : Popup
         SetShown(LongestSurvivedInfoText, false);
         SetShown(DayText, false);
         SetShown(DayInfoText, false);
+        SetShown(BestDayText, false);
         if (PlayButtonRectTransform is not null) PlayButtonRectTransform.Transform.LocalScale = System.Numerics.Vector3.Zero;
 
         var best = _userController?.GetLongestSurvivedDay() ?? 0;
@@ -52,7 +55,9 @@ public sealed class EndGamePopup : Popup
         {
             _isHighscore = true;
             _userController?.SetLongestSurvivedDay(Day);
+            best = Day;
         }
+        if (BestDayText is not null) BestDayText.Value = BestDayLine(best);
 
         var playCount = _userController?.GetPlayCount() ?? 0;
         var game = GameController.Instance;
@@ -78,6 +83,7 @@ public sealed class EndGamePopup : Popup
         }
         SetShown(DayText, false);
         SetShown(DayInfoText, false);
+        SetShown(BestDayText, false);
         if (DayText is not null) DayText.Value = "0";
 
         var title = _isHighscore ? RecordTitle : Title;
@@ -99,6 +105,7 @@ public sealed class EndGamePopup : Popup
         {
             SetShown(DayText, true);
             SetShown(DayInfoText, true);
+            SetShown(BestDayText, true);
             Tween.Int(0, Day, countTime, n =>
             {
                 if (DayText is not null) DayText.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -120,6 +127,9 @@ public sealed class EndGamePopup : Popup
         App.OpenScene(App.GameplayScene);
         ControllerManager.Instance?.PopupController?.CloseActivePopup(_callback);
     }
+
+    /// <summary>The line under the day reached.</summary>
+    public static string BestDayLine(int bestDay) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Best: day {bestDay}");
 
     private static void SetShown(Component? c, bool shown) => c?.GameObject.SetActive(shown);
 }

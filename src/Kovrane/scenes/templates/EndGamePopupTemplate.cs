@@ -11,8 +11,10 @@ public static class EndGamePopupTemplate
     public static readonly Template Template = new("EndGamePopup", Build);
 
     public static readonly Vector2 PanelSize = new(820, 900);
-    public const string DayCaption = "days";
+    public const string DayCaption = "day reached";
     public static readonly Color DayColor = new(1f, 0.82f, 0.3f, 1f);
+    /// <summary>Dark text for the light panel; the gold day number sits on a dark plate of its own.</summary>
+    public static readonly Color InkColor = new(0.13f, 0.16f, 0.3f, 1f);
 
     private static void Build(GameObject root)
     {
@@ -29,15 +31,25 @@ public static class EndGamePopupTemplate
         UiKit.Picture(crown, "ui/crown.png");
         popup.CrownRectTransform = crown;
 
-        popup.LongestSurvivedInfoText = UiKit.Label(UiKit.Node(root, "LongestSurvivedInfoText", new Vector2(760, 110), new Vector2(0, 240)), "", 72);
+        var title = UiKit.Label(UiKit.Node(root, "LongestSurvivedInfoText", new Vector2(760, 110), new Vector2(0, 250)), "", 72);
+        title.Color = InkColor;
+        popup.LongestSurvivedInfoText = title;
 
-        var day = UiKit.Label(UiKit.Node(root, "DayText", new Vector2(600, 220), new Vector2(0, 40)), "0", 180);
+        var plate = UiKit.Node(root, "DayPlate", new Vector2(440, 230), new Vector2(0, 60));
+        UiKit.Picture(plate, "ui/day_plate.png");
+        var day = UiKit.Label(UiKit.Fill(plate.GameObject, "DayText"), "0", 160);
         day.Color = DayColor;
         popup.DayText = day;
 
-        popup.DayInfoText = UiKit.Label(UiKit.Node(root, "DayInfoText", new Vector2(600, 80), new Vector2(0, -100)), DayCaption, 56);
+        var caption = UiKit.Label(UiKit.Node(root, "DayInfoText", new Vector2(700, 70), new Vector2(0, -100)), DayCaption, 52);
+        caption.Color = InkColor;
+        popup.DayInfoText = caption;
 
-        var play = UiKit.Node(root, "PlayButton", new Vector2(416, 160), new Vector2(0, -290));
+        var best = UiKit.Label(UiKit.Node(root, "BestDayText", new Vector2(700, 60), new Vector2(0, -165)), "", 40);
+        best.Color = InkColor;
+        popup.BestDayText = best;
+
+        var play = UiKit.Node(root, "PlayButton", new Vector2(416, 160), new Vector2(0, -315));
         var playImage = UiKit.Picture(play, "ui/button_play.png");
         playImage.RaycastTarget = true;
         play.AddComponent<Button>().OnClick.AddListener(popup.PlayButtonClicked);

@@ -14,10 +14,14 @@ public static class ChoicePopupTemplate
     public static readonly Template Template = new("ChoicePopup", Build);
     public static readonly Template CreativeTemplate = new("CreativeChoicePopup", Build);
 
-    public static readonly Vector2 PanelSize = new(1060, 780);
+    public static readonly Vector2 PanelSize = new(1060, 900);
     public static readonly Vector2 CardSize = new(320, 640);
     public static readonly Vector2 FrameSize = new(320, 416); // the card art at twice its size
+    public const float DescriptionHeight = 208;
+    public const string Heading = "Choose a card";
     public static readonly Color GivesColor = new(1f, 0.82f, 0.3f, 1f);
+    /// <summary>Dark text for the light panel.</summary>
+    public static readonly Color HeadingColor = new(0.13f, 0.16f, 0.3f, 1f);
 
     private static void Build(GameObject root)
     {
@@ -29,7 +33,10 @@ public static class ChoicePopupTemplate
         var panel = UiKit.Fill(root, "Panel");
         UiKit.Picture(panel, "ui/panel.png").RaycastTarget = true; // taps between the cards stay off the backdrop
 
-        var row = UiKit.Node(root, "Cards", new Vector2(PanelSize.X - 60, CardSize.Y));
+        var heading = UiKit.Label(UiKit.Node(root, "Heading", new Vector2(PanelSize.X - 80, 96), new Vector2(0, PanelSize.Y / 2 - 92)), Heading, 60);
+        heading.Color = HeadingColor;
+
+        var row = UiKit.Node(root, "Cards", new Vector2(PanelSize.X - 60, CardSize.Y), new Vector2(0, -40));
         var layout = row.AddComponent<RowLayout>();
         layout.Spacing = 20;
         popup.RowLayout = layout;
@@ -55,8 +62,11 @@ public static class ChoicePopupTemplate
         view.TitleText = UiKit.Label(title, "", 34);
         view.TitleText.WordWrap = false;
 
-        var description = UiKit.Node(card.GameObject, "DescriptionText", new Vector2(CardSize.X, CardSize.Y - FrameSize.Y - 16), new Vector2(0, -(FrameSize.Y + 16) / 2));
-        view.DescriptionText = UiKit.Label(description, "", 32, TextAnchor.UpperCenter);
+        // The description is white by its own markup: it sits on a dark plate, never on the light panel.
+        var plate = UiKit.Node(card.GameObject, "DescriptionPlate", new Vector2(CardSize.X, DescriptionHeight), new Vector2(0, -(CardSize.Y - DescriptionHeight) / 2));
+        UiKit.Picture(plate, "ui/drag_tray.png").RaycastTarget = true; // part of the card: a tap on it takes the card too
+        var description = UiKit.Node(plate.GameObject, "DescriptionText", new Vector2(CardSize.X - 28, DescriptionHeight - 24));
+        view.DescriptionText = UiKit.Label(description, "", 32);
         view.DescriptionText.Color = GivesColor;
         return view;
     }
