@@ -83,6 +83,7 @@ public sealed class ChoicePopup : Popup
 
     private void OnChoiceClicked(ChoiceData choiceData)
     {
+        Log.Info("ChoicePopup", $"Card chosen: {choiceData.Title}.");
         GameEvents.ChoiceSelected(choiceData.Title, _userController?.GetPlayCount() ?? 0);
         ControllerManager.Instance?.PopupController?.CloseActivePopup(_callback);
     }

@@ -220,6 +220,7 @@ public sealed class DragUI : Component, IDragTutorialHost
                 unit.ResetSpriteOrderInLayers();
             }
             _mapController?.UpdateMap(cell);
+            Log.Info("DragUI", $"Placed {obj.Name} on cell ({cell.X}, {cell.Y}).");
             Listeners.Raise(OnDragFinished, "DragUI.OnDragFinished");
             if (_currentDragItemUI is not null) GameObject.Destroy(_currentDragItemUI.GameObject);
             _currentDragItemUI = null;

@@ -58,6 +58,7 @@ public sealed class EndGamePopup : Popup
             best = Day;
         }
         if (BestDayText is not null) BestDayText.Value = BestDayLine(best);
+        Log.Info("EndGamePopup", $"Run over on day {Day}; best day {best}{(_isHighscore ? ", a new record" : "")}.");
 
         var playCount = _userController?.GetPlayCount() ?? 0;
         var game = GameController.Instance;

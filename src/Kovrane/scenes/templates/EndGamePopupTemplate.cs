@@ -35,9 +35,10 @@ public static class EndGamePopupTemplate
         title.Color = InkColor;
         popup.LongestSurvivedInfoText = title;
 
-        var plate = UiKit.Node(root, "DayPlate", new Vector2(440, 230), new Vector2(0, 60));
+        // The plate is the day label's own picture, so it shows and hides with the number.
+        var plate = UiKit.Node(root, "DayText", new Vector2(440, 230), new Vector2(0, 60));
         UiKit.Picture(plate, "ui/day_plate.png");
-        var day = UiKit.Label(UiKit.Fill(plate.GameObject, "DayText"), "0", 160);
+        var day = UiKit.Label(plate, "0", 160);
         day.Color = DayColor;
         popup.DayText = day;
 
