@@ -1,0 +1,115 @@
+using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.Engine.UI;
+using Kovrane.Game;
+using Kovrane.Tests.Game;
+using Kovrane.UI;
+
+namespace Kovrane.Tests.UI;
+
+/// <summary>The run's end: the day reached, a record stored and crowned, and the button to a fresh run.</summary>
+public sealed class EndGamePopupTests : RunTest
+{
+    private static KVPopupController Popups => ControllerManager.Instance!.PopupController!;
+    private static UserController User => ControllerManager.Instance!.UserController!;
+
+    private readonly List<(int Day, int PlayCount)> _reported = new();
+    private void OnReport(int day, int real, int game, int plays) => _reported.Add((day, plays));
+
+    public EndGamePopupTests() => GameEvents.OnPlayHighScore += OnReport;
+
+    public override void Dispose()
+    {
+        GameEvents.OnPlayHighScore -= OnReport;
+        base.Dispose();
+    }
+
+    private EndGamePopup ShowEnd(int day)
+    {
+        Popups.ShowEndGamePopup(day);
+        Host.Step();
+        return Assert.IsType<EndGamePopup>(Popups.ActivePopup);
+    }
+
+    [Theory]
+    // stored best, day reached: a record?, the best day kept
+    [InlineData(0, 1, true, 1)]   // a first run is always a record
+    [InlineData(5, 5, false, 5)]  // equalling the best is not
+    [InlineData(5, 3, false, 5)]
+    [InlineData(5, 6, true, 6)]
+    public void The_best_day_is_stored_and_crowned_only_when_beaten(int storedBest, int day, bool record, int bestAfter)
+    {
+        StartRun();
+        User.SetLongestSurvivedDay(storedBest);
+        User.SetPlayCount(3);
+
+        var popup = ShowEnd(day);
+        Host.StepSeconds(0.8f + popup.TypingTime + 0.3f + popup.CountTime + 0.4f);
+
+        Assert.Equal(record, popup.IsHighscore);
+        Assert.Equal(bestAfter, User.GetLongestSurvivedDay());
+        Assert.Equal(record, popup.CrownRectTransform!.GameObject.ActiveSelf);
+        Assert.Equal(record ? "Longest Survived!" : "Survived", popup.LongestSurvivedInfoText!.Value);
+        Assert.Equal(day.ToString(), popup.DayText!.Value);
+        Assert.Equal($"Best: day {bestAfter}", popup.BestDayText!.Value);
+        Assert.Equal(new[] { (day, 3) }, _reported); // the play count before this run is counted
+        Assert.Equal(4, User.GetPlayCount());
+    }
+
+    [Fact]
+    public void The_title_types_then_the_day_counts_a_week_a_second_then_the_button_pops_in()
+    {
+        StartRun();
+        User.SetLongestSurvivedDay(10);
+        var popup = ShowEnd(7);
+        var button = popup.PlayButtonRectTransform!.Transform;
+        Assert.Equal(0.56f, popup.TypingTime, 3);
+        Assert.Equal(1f, popup.CountTime, 3);
+        Assert.False(popup.DayText!.GameObject.ActiveSelf);
+
+        Host.StepSeconds(0.3f);
+        var typed = popup.LongestSurvivedInfoText!.Value;
+        Assert.True(typed.Length is > 0 and < 8 && "Survived".StartsWith(typed, StringComparison.Ordinal), typed);
+        Assert.False(popup.DayText.GameObject.ActiveSelf);
+
+        Host.StepSeconds(0.6f + 0.5f); // typing and its pause are over: halfway through the count
+        Assert.True(popup.DayText.GameObject.ActiveSelf);
+        Assert.InRange(int.Parse(popup.DayText.Value), 2, 5);
+        Assert.Equal(0f, button.LocalScale.X);
+
+        Host.StepSeconds(0.5f); // count done (at 1.86 s), its pause not yet (2.16 s)
+        Assert.Equal("7", popup.DayText.Value);
+        Assert.Equal(0f, button.LocalScale.X);
+
+        Host.StepSeconds(0.6f);
+        Assert.InRange(button.LocalScale.X, 0.95f, 1.11f);
+        Host.StepSeconds(3f); // breathing between 1 and 1.05, never gone
+        Assert.InRange(button.LocalScale.X, 0.99f, 1.051f);
+    }
+
+    [Fact]
+    public void The_play_button_starts_a_fresh_run_behind_the_black_cover_and_the_popup_closes()
+    {
+        StartRun(quiet: false);
+        Assert.True(Host.StepUntil(() => ControllerManager.Instance!.SceneLoadingController is not { IsLoading: true }, 600));
+        var first = Game;
+        Base.Die();
+        Assert.True(Host.StepUntil(() => Popups.ActivePopup is EndGamePopup, 600));
+        var popup = (EndGamePopup)Popups.ActivePopup!;
+        Host.StepSeconds(0.8f + popup.TypingTime + popup.CountTime + 1.2f);
+
+        var play = popup.PlayButtonRectTransform!;
+        var at = play.ScreenPosition;
+        Host.PointerMove(at);
+        Host.PointerDown(at);
+        Host.Step();
+        Host.PointerUp(at);
+        Host.Step();
+        Assert.True(ControllerManager.Instance!.SceneLoadingController!.IsLoading);
+
+        var second = Headless.StepIntoNewRun();
+        Assert.NotSame(first, second);
+        Assert.Null(Popups.ActivePopup);
+        Assert.Equal(GameState.Playing, second.CurrentState);
+    }
+}
