@@ -66,11 +66,26 @@ public sealed class HpParentUI : Component
             bar.SetTransform(target.Transform);
             return;
         }
-        if (unit.IsHome || DamageUITemplate is null || _creativeController?.IsDamageUIDisabled() == true) return;
+        if (unit.IsHome) return;
+        ReleaseStaleLabel(unit);
+        if (DamageUITemplate is null || _creativeController?.IsDamageUIDisabled() == true) return;
         var label = Pool.Get<DamageUI>(DamageUITemplate, default, 0, GameObject);
         label.GameObject.SetSiblingIndex(0);
         label.Init(game);
         label.SetCharacter(unit);
+    }
+
+    // A unit returned to its pool without a death or removal being announced still has its
+    // old label bound; it is spawned again now, so that label goes back before a new one is bound.
+    private void ReleaseStaleLabel(Character unit)
+    {
+        var children = GameObject.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (child.ActiveSelf && child.GetComponent<DamageUI>() is { } label && ReferenceEquals(label.Character, unit))
+                Pool.Return(child);
+        }
     }
 
     private void OnHealthChanged(Character unit)

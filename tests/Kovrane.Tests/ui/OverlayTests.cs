@@ -1,0 +1,279 @@
+using System.Numerics;
+using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.Engine.Numerics;
+using Kovrane.Game;
+using Kovrane.Tests.Game;
+using Kovrane.UI;
+
+namespace Kovrane.Tests.UI;
+
+/// <summary>The base's health bar with its lagging white fill, and the floating damage numbers of enemies.</summary>
+public sealed class OverlayTests : RunTest
+{
+    private HpParentUI Overlays => Game.GameplayUI!.HpParentUI!;
+    private HpUI Bar => Overlays.BaseHpUI!;
+    private float HealthFill => Bar.HPSlider!.Value;
+    private float LagFill => Bar.WhiteSlider!.Value;
+
+    private IEnumerable<DamageUI> Labels => Overlays.GameObject.Children
+        .Where(o => o.ActiveSelf).Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>();
+
+    private DamageUI LabelOf(Character unit) => Assert.Single(Labels, l => ReferenceEquals(l.Character, unit));
+
+    /// <summary>Steps until <paramref name="at"/> seconds after <paramref name="start"/>.</summary>
+    private void StepTo(float start, float at)
+    {
+        while (Time.GameTime < start + at - 0.001f) Host.Step();
+    }
+
+    // ---- the health bar ----
+
+    [Fact]
+    public void A_loss_moves_the_health_fill_quickly_and_the_white_fill_waits_then_follows()
+    {
+        StartRun();
+        var t0 = Time.GameTime;
+        Bar.SetHealth(0.6f);
+
+        StepTo(t0, 0.21f);
+        Assert.Equal(0.6f, HealthFill, 3);
+        StepTo(t0, 0.48f);
+        Assert.Equal(1f, LagFill, 3);
+        StepTo(t0, 0.75f);
+        Assert.InRange(LagFill, 0.61f, 0.99f);
+        StepTo(t0, 1.02f);
+        Assert.Equal(0.6f, LagFill, 3);
+    }
+
+    [Fact]
+    public void A_second_loss_while_the_white_fill_waits_restarts_its_wait_from_the_old_value()
+    {
+        StartRun();
+        var t0 = Time.GameTime;
+        Bar.SetHealth(0.6f);
+        StepTo(t0, 0.3f);
+        Bar.SetHealth(0.4f);
+
+        StepTo(t0, 0.78f);
+        Assert.Equal(1f, LagFill, 3); // waits until 0.8 s
+        StepTo(t0, 1.05f);
+        Assert.InRange(LagFill, 0.41f, 0.99f);
+        StepTo(t0, 1.32f);
+        Assert.Equal(0.4f, LagFill, 3);
+        Assert.Equal(0.4f, HealthFill, 3);
+    }
+
+    [Fact]
+    public void A_gain_while_the_white_fill_falls_stops_it_where_it_is_and_the_next_loss_starts_from_there()
+    {
+        StartRun();
+        var t0 = Time.GameTime;
+        Bar.SetHealth(0.4f);
+        StepTo(t0, 0.75f); // the white fill is on its way down
+        var stopped = LagFill;
+        Assert.InRange(stopped, 0.41f, 0.99f);
+
+        Bar.SetHealth(0.5f);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(stopped, LagFill, 3);
+        Assert.Equal(0.5f, HealthFill, 3);
+
+        var t1 = Time.GameTime;
+        Bar.SetHealth(0.3f);
+        StepTo(t1, 0.45f);
+        Assert.Equal(stopped, LagFill, 3);
+        StepTo(t1, 1.02f);
+        Assert.Equal(0.3f, LagFill, 3);
+    }
+
+    [Fact]
+    public void A_gain_at_rest_lifts_the_white_fill_at_once_and_the_health_fill_follows()
+    {
+        StartRun();
+        Bar.SetHealth(0.5f);
+        Host.StepSeconds(1.2f);
+
+        Bar.SetHealth(0.8f);
+        Assert.Equal(0.8f, LagFill, 3);
+        Assert.Equal(0.5f, HealthFill, 3);
+        Host.StepSeconds(0.25f);
+        Assert.Equal(0.8f, HealthFill, 3);
+    }
+
+    [Theory]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-0.5f, 0f)]
+    public void Shares_out_of_range_are_clamped(float given, float shown)
+    {
+        StartRun();
+        Bar.SetHealth(0.5f);
+        Host.StepSeconds(1.2f);
+        Bar.SetHealth(given);
+        Host.StepSeconds(1.2f);
+        Assert.Equal(shown, HealthFill, 3);
+        Assert.Equal(shown, Bar.CurrentHealth, 3);
+    }
+
+    [Fact]
+    public void Only_the_bases_own_losses_reach_its_bar()
+    {
+        StartRun();
+        var enemy = Held(SpawnEnemy(new Vector3(1.2f, 1.2f, 0)));
+        var unit = Held(SpawnUnit(101, new Vector3(-1.2f, 0, 0)));
+        enemy.TakeDamage(Base, new BigValue(1), false);
+        unit.TakeDamage(enemy, new BigValue(1), false);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(1f, HealthFill);
+
+        Base.TakeDamage(enemy, Base.MaxHealth * new BigValue(0.25), false);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(0.75f, HealthFill, 3);
+    }
+
+    // ---- damage numbers ----
+
+    /// <summary>An enemy next to the base, with neither of them striking: only the test's hits land.</summary>
+    private Character StillEnemy(double health = 1e6)
+    {
+        Held(Base);
+        var enemy = Held(SpawnEnemy(new Vector3(1.2f, 1.2f, 0)));
+        enemy.MaxHealth = enemy.Health = new BigValue(health);
+        return enemy;
+    }
+
+    [Theory]
+    [InlineData(7, "-7")]
+    [InlineData(999, "-999")]
+    [InlineData(1234, "-1.23K")]
+    [InlineData(2_500_000, "-2.50M")]
+    public void A_hit_enemy_shows_minus_the_damage_in_the_games_notation(double damage, string shown)
+    {
+        StartRun();
+        var enemy = StillEnemy(1e12);
+        var label = LabelOf(enemy);
+        Assert.False(label.DamageText!.GameObject.ActiveSelf);
+
+        enemy.TakeDamage(Base, new BigValue(damage), false);
+
+        Assert.True(label.DamageText.GameObject.ActiveSelf);
+        Assert.Equal(shown, label.DamageText.Value);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.2f)]
+    public void A_number_pops_holds_then_rises_and_fades_and_a_critical_one_is_red_and_grows(bool critical, float endScale)
+    {
+        StartRun();
+        var enemy = StillEnemy();
+        var label = LabelOf(enemy);
+        var node = label.TextRectTransform!;
+
+        enemy.TakeDamage(Base, new BigValue(5), critical);
+        Assert.Equal(critical ? new Color(1, 0, 0, 1) : Color.White, label.DamageText!.Color);
+        Assert.Equal(0.3f, node.Transform.LocalScale.X, 3);
+
+        Host.StepSeconds(0.45f); // popped to full size, holding
+        Assert.Equal(1f, node.Transform.LocalScale.X, 2);
+        Assert.Equal(0f, node.AnchoredPosition.Y, 2);
+        Assert.Equal(1f, label.DamageText.Color.A, 2);
+
+        Host.StepSeconds(0.6f); // 1.05 s: risen a good way, transparent
+        Assert.True(node.AnchoredPosition.Y > 20, $"{node.AnchoredPosition.Y}");
+        Assert.Equal(0f, label.DamageText.Color.A, 2);
+        Assert.Equal(endScale, node.Transform.LocalScale.X, 2);
+    }
+
+    [Fact]
+    public void Each_hit_restarts_the_number_and_it_stays_until_its_last_hit_has_played_out()
+    {
+        StartRun();
+        var enemy = StillEnemy();
+        var label = LabelOf(enemy);
+        for (var hit = 1; hit <= 3; hit++)
+        {
+            enemy.TakeDamage(Base, new BigValue(hit * 10), false);
+            Assert.Equal(0.3f, label.TextRectTransform!.Transform.LocalScale.X, 3);
+            Assert.Equal($"-{hit * 10}", label.DamageText!.Value);
+            Host.StepSeconds(0.4f);
+        }
+        Host.StepSeconds(1.0f); // 1.4 s after the last hit
+        Assert.True(label.IsShowing);
+        Host.StepSeconds(0.2f);
+        Assert.False(label.IsShowing);
+        Assert.Same(enemy, label.Character); // a living enemy keeps its label for the next hit
+    }
+
+    [Fact]
+    public void A_killed_enemys_number_plays_out_where_it_died_then_the_label_goes_back_to_the_pool()
+    {
+        StartRun();
+        var enemy = StillEnemy();
+        var label = LabelOf(enemy);
+        enemy.TakeDamage(Base, enemy.MaxHealth * new BigValue(3), false);
+        Assert.Equal("-" + (enemy.MaxHealth * new BigValue(3)).NotateInt(2), label.DamageText!.Value); // the whole hit
+
+        Host.StepSeconds(0.5f);
+        var where = label.GetComponent<Engine.UI.RectNode>()!.PositionInParent;
+        enemy.Transform.Position += new Vector3(2, 0, 0); // even if its body moves on
+        Host.StepSeconds(0.5f);
+        Assert.True(label.GameObject.ActiveSelf);
+        Assert.Equal(where, label.GetComponent<Engine.UI.RectNode>()!.PositionInParent);
+
+        Host.StepSeconds(0.6f);
+        Assert.False(label.GameObject.ActiveSelf);
+        Assert.Null(label.Character);
+    }
+
+    [Fact]
+    public void An_enemy_that_dies_with_no_number_running_gives_its_label_back_at_once()
+    {
+        StartRun();
+        var enemy = StillEnemy();
+        var label = LabelOf(enemy);
+        enemy.Die();
+        Assert.False(label.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Home_units_get_no_label_so_none_is_left_bound_and_labels_are_reused()
+    {
+        StartRun();
+        var before = Overlays.GameObject.Children.Count;
+        var unit = SpawnUnit(101, new Vector3(-1.2f, 0, 0));
+        Assert.DoesNotContain(Labels, l => ReferenceEquals(l.Character, unit));
+        Assert.Equal(before, Overlays.GameObject.Children.Count);
+
+        // An enemy's label goes back when it dies and is the one the next enemy takes.
+        var first = SpawnEnemy(new Vector3(1.2f, 1.2f, 0));
+        var label = LabelOf(first);
+        first.Die();
+        var next = SpawnEnemy(new Vector3(-1.2f, 1.2f, 0));
+        Assert.Same(label, LabelOf(next));
+    }
+
+    [Fact]
+    public void An_enemy_put_back_in_its_pool_unannounced_has_one_label_when_it_comes_back()
+    {
+        StartRun();
+        var enemy = SpawnEnemy(new Vector3(1.2f, 1.2f, 0));
+        var old = LabelOf(enemy);
+        Spawner.RemoveAwayCharacters(); // back to the pool with no death or removal announced
+        var again = SpawnEnemy(new Vector3(-1.2f, 1.2f, 0));
+        Assert.Same(enemy, again); // the pool hands the same body out
+        LabelOf(again); // exactly one
+        Assert.True(old.Character is null || ReferenceEquals(old, LabelOf(again)));
+    }
+
+    [Fact]
+    public void With_the_recording_switch_for_damage_numbers_off_no_label_is_made()
+    {
+        StartRun();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.DisableDamageUI = true;
+        var enemy = SpawnEnemy(new Vector3(1.2f, 1.2f, 0));
+        Assert.DoesNotContain(Labels, l => ReferenceEquals(l.Character, enemy));
+    }
+}
