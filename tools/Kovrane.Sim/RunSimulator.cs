@@ -53,16 +53,14 @@ internal static class RunSimulator
             using var app = new HeadlessApp(dataDir, options.FrameDelta);
             app.BeforeEachRunBuilds(() => GameRandom.PinSeeds(seed));
             var game = app.OpenFirstRun();
-            var resources = ControllerManager.Instance?.GameResources
-                ?? throw new InvalidOperationException("The app started without its game data.");
-            using var player = new ScriptedPlayer(game, resources, seed);
-
             var host = app.Host;
+            var player = new ScriptedPlayer(game, host, seed);
+
             var frames = 0L;
             var maxFrames = (long)Math.Ceiling(options.MaxMinutes * 60 / options.FrameDelta);
             var watch = Stopwatch.StartNew();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            while (game.CurrentState != GameState.EndGame && !host.Runtime.HasQuit
+            while (game.CurrentState != GameState.EndGame && !host.Runtime.HasQuit && !player.Stuck
                    && (game.LevelController?.CurrentWave ?? 1) <= options.MaxDays && frames < maxFrames)
             {
                 host.Step();

@@ -1,128 +1,93 @@
+using System.Numerics;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Game;
+using Kovrane.UI;
 
 namespace Kovrane.Sim;
 
 /// <summary>
-/// A simple player for one run: for every level gained it is offered three cards as the
-/// choice popup offers them, takes one of them at random, and places a unit card on a
-/// random cell where a drop is accepted. It plays between frames, only while the run is
-/// playing, the way a card click and a drop arrive from the pointer.
+/// A simple player for one run, playing through the game's own screens: when the choice
+/// popup offers its cards it clicks one of them at random, and when a unit card waits in
+/// the tray it drags the card with the pointer onto a random highlighted cell and lets go,
+/// so the drop takes the same path as the mouse. It plays between frames.
 /// </summary>
-internal sealed class ScriptedPlayer : IDisposable
+internal sealed class ScriptedPlayer
 {
-    /// <summary>Cards on offer at each level gained.</summary>
-    public const int CardsOffered = 3;
-    /// <summary>A dragged unit's sprites sit above the board by this much, as while it is carried.</summary>
-    private const int DragSortingOrder = 210;
+    /// <summary>Pixels the pointer moves off the tray item first, so the press becomes a drag.</summary>
+    private const float DragStart = 40f;
 
     private readonly GameController _game;
-    private readonly GameResources _resources;
+    private readonly HeadlessHost _host;
     private readonly Random _random;
-    private readonly List<UpgradeModel> _runUpgrades = new();
-    private readonly Action<int> _onExperienceChanged;
-    private int _levelsSeen = 1;
-    private int _levelsPending;
+    private int _dragStep; // 0: no drag under way; then one pointer step a frame
+    private Vector2 _from, _to;
 
-    public ScriptedPlayer(GameController game, GameResources resources, int seed)
+    public ScriptedPlayer(GameController game, HeadlessHost host, int seed)
     {
         _game = game;
-        _resources = resources;
+        _host = host;
         _random = new Random(seed);
-        Character.RunUpgrades = _runUpgrades;
-        _onExperienceChanged = OnExperienceChanged;
-        ExperienceController.ExperienceChanged += _onExperienceChanged;
     }
 
     /// <summary>Title of every card taken, in order.</summary>
     public List<string> Taken { get; } = new();
-    /// <summary>Unit cards that found no accepted cell.</summary>
+    /// <summary>Unit cards that found no accepted cell; the run cannot go on past one.</summary>
     public int UnitsNotPlaced { get; private set; }
+    public bool Stuck => UnitsNotPlaced > 0;
 
-    private void OnExperienceChanged(int total)
-    {
-        var level = _game.ExperienceController?.GetExperienceLevel(total) ?? 1;
-        if (level <= _levelsSeen) return;
-        _levelsPending += level - _levelsSeen;
-        _levelsSeen = level;
-    }
-
-    /// <summary>Takes the cards of the levels gained since the last call, while play is running.</summary>
+    /// <summary>One step of play after a frame: a card click, or the next pointer step of a drag.</summary>
     public void Play()
     {
-        while (_levelsPending > 0 && _game.CurrentState == GameState.Playing)
+        if (_dragStep > 0)
         {
-            _levelsPending--;
-            var offer = _resources.DrawChoices(CardsOffered);
-            if (offer.Count == 0) return;
-            Take(offer[_random.Next(offer.Count)]);
-        }
-    }
-
-    private void Take(ChoiceData card)
-    {
-        Taken.Add(card.Title);
-        _game.ChangeState(GameState.Choice);
-        switch (card.Type)
-        {
-            case ChoiceType.Upgrade when card.UpgradeModel is { } upgrade:
-                ApplyUpgrade(upgrade);
-                _game.ChangeState(GameState.Playing);
-                break;
-            case ChoiceType.Character:
-                _game.ChangeState(GameState.Drag);
-                PlaceUnit(card);
-                _game.ChangeState(GameState.Playing);
-                break;
-            default:
-                _game.ChangeState(GameState.Playing);
-                break;
-        }
-    }
-
-    private void ApplyUpgrade(UpgradeModel upgrade)
-    {
-        if (upgrade.Type == UpgradeType.Visiblity)
-        {
-            if (_game.MapController is { } map) map.UpdateVisibilityRange(map.VisibilityRange + 1);
+            Drag();
             return;
         }
-        _runUpgrades.Add(upgrade);
-        Character.RaiseUpgradeModelsChanged();
+        var popups = ControllerManager.Instance?.PopupController;
+        if (_game.CurrentState == GameState.Choice && popups?.ActivePopup is ChoicePopup { IsDestroyed: false } popup
+            && popup.Transform.LocalScale.X > 0f) // not already closing
+        {
+            var views = popup.ChoiceUIs.Where(v => v.ChoiceData is not null).ToList();
+            if (views.Count == 0) return;
+            var view = views[_random.Next(views.Count)];
+            Taken.Add(view.ChoiceData!.Title);
+            view.OnChoiceButtonClicked(); // the card's own button
+            return;
+        }
+        if (_game.CurrentState == GameState.Drag && _game.GameplayUI?.DragUI is { IsDragging: false, DragItemScreenPosition: { } item })
+            BeginDrag(item);
     }
 
-    private void PlaceUnit(ChoiceData card)
+    private void BeginDrag(Vector2 item)
     {
-        var spawner = _game.SpawnController ?? throw new InvalidOperationException("The run has no spawner.");
         var grid = _game.GridController ?? throw new InvalidOperationException("The run has no grid.");
-        var model = new CharacterModel { Level = 1, CharacterId = card.CharacterId };
-        var unit = spawner.SpawnCharacter(true, false, card.CharacterId, model, System.Numerics.Vector3.Zero);
-        unit.Pause(true);
-        unit.MoveSpritesToFrontOf(DragSortingOrder);
-
+        var camera = _game.CameraController?.Camera ?? throw new InvalidOperationException("The run has no camera.");
         var cells = grid.GetGuidePlaceablePositions();
         if (cells.Count == 0)
         {
             UnitsNotPlaced++;
-            spawner.DespawnCharacter(unit);
             return;
         }
         var cell = cells[_random.Next(cells.Count)];
-        if (!grid.CanPlaceObjectWithPathCheck(unit.GameObject, cell))
-            throw new InvalidOperationException($"The grid offered cell {cell} for a drop and then refused it.");
-        grid.AddObjectToGrid(unit.GameObject, cell);
-        unit.Transform.Position = grid.GridToWorld(cell);
-        if (grid.GetBonusUpgradeAt(cell) is { } bonus) unit.AddUpgrade(bonus);
-        unit.PlayParticleSystem(unit.SpawnParticleSystem);
-        unit.Pause(false);
-        unit.ResetSpriteOrderInLayers();
-        _game.MapController?.UpdateMap(cell);
+        var screen = camera.WorldToScreen(grid.GridToWorld(cell));
+        _from = item;
+        _to = new Vector2(screen.X, screen.Y);
+        _host.PointerMove(_from);
+        _host.PointerDown(_from);
+        _dragStep = 1;
     }
 
-    public void Dispose()
+    private void Drag()
     {
-        ExperienceController.ExperienceChanged -= _onExperienceChanged;
-        Character.RunUpgrades = Array.Empty<UpgradeModel>();
+        switch (_dragStep++)
+        {
+            case 1: _host.PointerMove(_from + new Vector2(0, DragStart)); break;
+            case 2: _host.PointerMove(_to); break;
+            default:
+                _host.PointerUp(_to);
+                _dragStep = 0;
+                break;
+        }
     }
 }
