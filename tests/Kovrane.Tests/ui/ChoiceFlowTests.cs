@@ -43,6 +43,8 @@ public sealed class ChoiceFlowTests : RunTest
         Assert.Equal(3, popup.Choices.Distinct().Count());
         Assert.All(popup.Choices, c => Assert.Contains(c, Resources.ChoiceDatas));
         Assert.False(popup.CloseOnClickDark);
+        // No close button either: every button of the popup is a card.
+        Assert.All(popup.GameObject.GetComponentsInChildren<Engine.UI.Button>(), b => Assert.NotNull(b.GetComponent<ChoiceUI>()));
 
         Choices.ShowChoicePopup();
         Popups.OnDarkImageClicked(); // a tap on the backdrop never leaves the run without its cards

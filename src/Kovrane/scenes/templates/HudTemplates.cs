@@ -58,7 +58,7 @@ public static class ChoicePopupTemplate
         view.ChoiceImage = UiKit.Picture(picture, "ui/icons/unit_warrior.png");
         view.ChoiceImage.PreserveAspect = true;
 
-        var title = UiKit.Node(frame.GameObject, "TitleText", new Vector2(288, 72), new Vector2(0, -160));
+        var title = UiKit.Node(frame.GameObject, "TitleText", new Vector2(288, 72), new Vector2(0, -154));
         view.TitleText = UiKit.Label(title, "", 34);
         view.TitleText.WordWrap = false;
 
