@@ -55,6 +55,7 @@ public static class GameplayScene
     /// <summary>The guide grid draws over the fog and under the units.</summary>
     public const int GuideGridSortingOrder = -5;
     public static readonly Color HudTextShade = new(0.13f, 0.16f, 0.3f, 1f);
+    public const string DayCaption = "Day";
 
     /// <summary>
     /// The gameplay screen: the experience bar and the day counter along the top, the
@@ -108,16 +109,20 @@ public static class GameplayScene
         plate.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         UiKit.Picture(plate, "ui/day_plate.png");
 
+        // "Day" before the number, so the wheel reads as the day reached.
+        var caption = UiKit.Label(UiKit.Node(plate.GameObject, "DayCaption", new Vector2(150, 96), new Vector2(-95, 0)), DayCaption, 44, TextAnchor.MiddleRight);
+        caption.WordWrap = false;
+
         // The slot clips the wheel: the waiting number sits one roll above it, out of sight.
-        var slot = UiKit.Node(plate.GameObject, "Slot", new Vector2(240, 96));
+        var slot = UiKit.Node(plate.GameObject, "Slot", new Vector2(160, 96), new Vector2(80, 0));
         slot.AddComponent<RectMask>();
-        var current = UiKit.Node(slot.GameObject, "DefaultDayText", new Vector2(240, 96));
-        var next = UiKit.Node(slot.GameObject, "NextDayText", new Vector2(240, 96), new Vector2(0, DayUI.MOVE_DISTANCE));
+        var current = UiKit.Node(slot.GameObject, "DefaultDayText", new Vector2(160, 96));
+        var next = UiKit.Node(slot.GameObject, "NextDayText", new Vector2(160, 96), new Vector2(0, DayUI.MOVE_DISTANCE));
         var day = plate.AddComponent<DayUI>();
         day.DefaultDayTextRectTransform = current;
         day.NextDayTextRectTransform = next;
-        day.DefaultDayText = UiKit.Label(current, "1", 72);
-        day.NextDayText = UiKit.Label(next, "2", 72);
+        day.DefaultDayText = UiKit.Label(current, "1", 72, TextAnchor.MiddleLeft);
+        day.NextDayText = UiKit.Label(next, "2", 72, TextAnchor.MiddleLeft);
         return day;
     }
 
