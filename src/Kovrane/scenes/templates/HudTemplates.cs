@@ -95,7 +95,8 @@ public static class DragItemTemplate
 public static class BaseHpBarTemplate
 {
     public static readonly Template Template = new("BaseHPUI", Build);
-    public static readonly Vector2 Size = new(200, 36);
+    // Thin and on the keep's top edge: a unit placed in the cell above stays in sight.
+    public static readonly Vector2 Size = new(128, 20);
 
     private static void Build(GameObject root)
     {
@@ -103,7 +104,7 @@ public static class BaseHpBarTemplate
         rect.SizeDelta = Size;
         UiKit.Picture(rect, "ui/bar_health_back.png");
         var bar = root.AddComponent<HpUI>();
-        bar.Offset = new Vector3(0, 0.45f, 0); // just over the keep's roof
+        bar.Offset = new Vector3(0, 0.2f, 0);
         bar.WhiteSlider = Fill(root, "WhiteSlider", "ui/bar_health_lag.png");
         bar.HPSlider = Fill(root, "HPSlider", "ui/bar_health_fill.png");
     }
