@@ -12,6 +12,8 @@ public sealed class DragItemUI : Component, IBeginDragHandler, IDragHandler, IEn
     public event Action? OnDragStarted;
 
     public Image? ItemImage;
+    /// <summary>The card's title under its picture, when the template has a place for it.</summary>
+    public Text? TitleText;
 
     private ChoiceData? _choiceData;
     private Image? _image;
@@ -34,6 +36,7 @@ public sealed class DragItemUI : Component, IBeginDragHandler, IDragHandler, IEn
     {
         _choiceData = choiceData;
         if (ItemImage is not null && choiceData.Sprite.Length > 0) ItemImage.Sprite = Assets.Sprite(choiceData.Sprite);
+        if (TitleText is not null) TitleText.Value = choiceData.Title;
     }
 
     public void OnBeginDrag(PointerEventData e)

@@ -174,6 +174,7 @@ public sealed class ChoiceFlowTests : RunTest
         var drag = Game.GameplayUI!.DragUI!;
         Assert.Equal(GameState.Drag, Game.CurrentState);
         Assert.Equal("Archer", drag.CurrentDragItemUI!.ChoiceData!.Title);
+        Assert.Equal("Archer", drag.CurrentDragItemUI.TitleText!.Value); // the tray's card says what it is
         Assert.True(drag.ItemParent!.ActiveInHierarchy);
         Assert.True(drag.GuideGrid!.ActiveSelf);
         Host.StepSeconds(1f);

@@ -88,6 +88,10 @@ public static class DragItemTemplate
         var picture = UiKit.Node(root, "ItemImage", new Vector2(124, 124), new Vector2(0, 30));
         item.ItemImage = UiKit.Picture(picture, "ui/icons/unit_warrior.png");
         item.ItemImage.PreserveAspect = true;
+        // In the card art's title band, as on the choice card.
+        var title = UiKit.Node(root, "TitleText", new Vector2(160, 40), new Vector2(0, -82));
+        item.TitleText = UiKit.Label(title, "", 22);
+        item.TitleText.WordWrap = false;
     }
 }
 
