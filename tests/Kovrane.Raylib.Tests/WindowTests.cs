@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kovrane.RaylibHost;
 using Xunit.Abstractions;
 
 namespace Kovrane.Raylib.Tests;
@@ -86,6 +88,29 @@ public class WindowTests(ITestOutputHelper output)
         finally { data.Delete(recursive: true); }
     }
 
+    [NeedsDisplayFact]
+    public void Windows_opened_one_after_another_keep_the_X_server_from_resetting_between_them()
+    {
+        // An X server resets when its last client leaves and drops whoever connects meanwhile;
+        // GLFW failing there sent Raylib into an unloaded libGL. This server exits at its first
+        // reset instead, so a host that let go of the display when a window closed finds no
+        // server for the next window.
+        if (!OperatingSystem.IsLinux()) return;
+        using var server = XvfbServer.TryStart("-terminate");
+        if (server is null) { output.WriteLine("Xvfb is not installed; nothing to open the windows on"); return; }
+        using (new DisplayVariable(server.Display))
+        {
+            for (var window = 1; window <= 3; window++)
+            {
+                var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 2 });
+                Assert.Equal(0, host.Run(_ => { }));
+                Assert.Equal(2, host.FrameCount);
+                Thread.Sleep(200); // time for a reset to happen, were there one
+                Assert.False(server.HasExited, $"the X server reset after window {window} closed");
+            }
+        }
+    }
+
     [Fact]
     public void Help_prints_the_options_and_exits_cleanly()
     {
@@ -126,6 +151,8 @@ public sealed class XvfbServer : IDisposable
 
     public string Display { get; }
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Starts Xvfb with the extra arguments; null when Xvfb is not installed.</summary>
     public static XvfbServer? TryStart(params string[] arguments)
     {
@@ -159,4 +186,30 @@ public sealed class XvfbServer : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
+}
+
+/// <summary>
+/// Points this process's DISPLAY at another server until disposed. GLFW reads the native
+/// environment, which <see cref="Environment.SetEnvironmentVariable(string, string)"/> leaves alone.
+/// </summary>
+internal sealed class DisplayVariable : IDisposable
+{
+    private readonly string? _before = Environment.GetEnvironmentVariable("DISPLAY");
+
+    public DisplayVariable(string display) => Set(display);
+
+    public void Dispose() => Set(_before);
+
+    private static void Set(string? value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        if (value is null) unsetenv("DISPLAY");
+        else setenv("DISPLAY", value, 1);
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
 }
