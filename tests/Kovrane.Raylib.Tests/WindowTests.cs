@@ -89,6 +89,24 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [NeedsDisplayFact]
+    public void When_GLFW_cannot_make_the_window_the_game_exits_non_zero_with_one_line()
+    {
+        // The display passes the host's checks, but Mesa (Xvfb's OpenGL) offers only 2.1 here,
+        // so GLFW fails inside Raylib's start, where Raylib would go on into a crash.
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Directory.CreateTempSubdirectory("kovrane-oldgl-");
+        try
+        {
+            var (code, _, stderr) = RunGame(env => env["MESA_GL_VERSION_OVERRIDE"] = "2.1", "--frames", "5", "--data-dir", data.FullName);
+            Assert.Equal(1, code);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Kovrane: could not open the game window: GLX: ", line);
+            Assert.Contains("GLFW: Error: ", File.ReadAllText(Path.Combine(data.FullName, "kovrane.log"))); // GLFW's own words are kept
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    [NeedsDisplayFact]
     public void Windows_opened_one_after_another_keep_the_X_server_from_resetting_between_them()
     {
         // An X server resets when its last client leaves and drops whoever connects meanwhile;
