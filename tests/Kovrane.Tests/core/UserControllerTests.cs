@@ -409,6 +409,7 @@ public sealed class UserControllerTests : GameTest
         Runtime.Quit();
         Assert.Empty(Log.Errors);
         Assert.Contains("\"AdRevenue\":0,", OnDisk(DataDir).GetString(UserKey));
+        Assert.Equal(stored, OnDisk(DataDir).GetString("current_user_backup")); // the old text reaches the disk whole
     }
 
     [Fact]
