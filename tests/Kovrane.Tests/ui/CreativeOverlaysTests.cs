@@ -70,6 +70,7 @@ public sealed class CreativeOverlaysTests : RunTest
         enemy.TakeDamage(archer, new BigValue(900), false);
         Assert.False(HpLabels.Labels.ContainsKey(enemy.CharacterId));
         Assert.False(label.GameObject.ActiveSelf);
+        Assert.False(label.HpText.GameObject.ActiveSelf);
 
         // The pool hands the same label to the next enemy: it is bound afresh and shows that enemy alone.
         var next = Held(SpawnEnemy(new Vector3(0.4f, -1.6f, 0)));
@@ -77,6 +78,7 @@ public sealed class CreativeOverlaysTests : RunTest
         Assert.Same(label, reused);
         Assert.Same(next, reused.BoundCharacter);
         Assert.Equal("1.50K", reused.HpText!.Value);
+        Assert.True(reused.HpText.GameObject.ActiveInHierarchy);
         Host.Step();
         Assert.InRange(Vector2.Distance(ScreenOf(next.Position + reused.WorldOffset), ScreenCentre(reused)), 0, 1f);
     }
