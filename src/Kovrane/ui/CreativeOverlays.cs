@@ -45,6 +45,7 @@ public sealed class CreativeEnemyHPUI : Component
     private void OnCharacterSpawned(Character unit)
     {
         if (unit.IsHome) return;
+        DropStaleLabel(unit);
         if (ControllerManager.Instance?.CreativeController?.EnemyHPUITemplate is not { } template || GameController.Instance is not { } game) return;
         var obj = Pool.Get(template, Vector3.Zero, 0f, GameObject);
         obj.SetSiblingIndex(0);
@@ -57,9 +58,23 @@ public sealed class CreativeEnemyHPUI : Component
         element.ResetForHandOut();
         element.Init(game);
         element.SetCharacter(unit);
-        // Ids are unique per initialisation; a stale entry (a unit re-initialised without dying) gives way.
-        if (_enemyHPElementUIs.Remove(unit.CharacterId, out var stale)) Release(stale);
         _enemyHPElementUIs[unit.CharacterId] = element;
+    }
+
+    // A unit sent back to the pool without a death or removal event still holds a label under its
+    // old id; handed out again it gets a new id, and the old label must not follow it as well.
+    private void DropStaleLabel(Character unit)
+    {
+        long staleId = 0;
+        var found = false;
+        foreach (var (id, label) in _enemyHPElementUIs)
+        {
+            if (!ReferenceEquals(label.BoundCharacter, unit)) continue;
+            staleId = id;
+            found = true;
+            break;
+        }
+        if (found && _enemyHPElementUIs.Remove(staleId, out var stale)) Release(stale);
     }
 
     private void OnCharacterDied(Character unit)

@@ -103,4 +103,19 @@ public sealed class CreativeOverlaysTests : RunTest
         Assert.Equal(2, KillCounter.Gold);
         Assert.Empty(HpLabels.Labels);
     }
+
+    [Fact]
+    public void An_enemy_sent_back_to_the_pool_without_an_event_keeps_one_label_when_handed_out_again()
+    {
+        StartWithOverlays();
+        var enemy = Held(SpawnEnemy(new Vector3(1.2f, 1.6f, 0)));
+        Spawner.RemoveAwayCharacters(); // back to the pool, no death or removal announced
+
+        var again = Held(SpawnEnemy(new Vector3(-1.2f, 1.6f, 0)));
+
+        Assert.Same(enemy, again);
+        var label = Assert.Single(HpLabels.Labels).Value;
+        Assert.Same(again, label.BoundCharacter);
+        Assert.Equal(1, Overlays.GameObject.Children.Count(c => c.ActiveSelf && c.GetComponent<CreativeEnemyHPElementUI>() is not null));
+    }
 }
