@@ -43,8 +43,12 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         return Task.FromResult(DependencyStatus.Available);
     }
 
+    /// <summary>The parameter that carries an ad unit id: one of the game's accounts, so the file names it hidden.</summary>
+    public const string AdUnitParameter = "ad_unit_name";
+
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
-        _events.Write(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name, p.Value)));
+        _events.Write(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name,
+            p.Name == AdUnitParameter ? Masked.Text(p.Text) : p.Value)));
 
     public Task SetConfigSettingsAsync(long fetchTimeoutMilliseconds, long minimumFetchIntervalMilliseconds)
     {

@@ -88,11 +88,16 @@ public sealed class ServiceSettingsTests : ServiceTest
 
         Assert.Contains("checkout", Names(DesktopAttributionService.EventFile)); // the run did reach the services
         var log = AllLog;
-        foreach (var secret in new[] { "apptok9secret", "lt9zz1", "ck9zz2", "unit-q9", server.BaseUrl, $":{server.Port}" })
+        foreach (var secret in new[] { "apptok9secret", "lt9zz1", "ck9zz2", "unit-q9", "LOCAL.0", server.BaseUrl, $":{server.Port}" })
             Assert.DoesNotContain(secret, log);
-        // The attribution file names its events, not their tokens.
-        var file = File.ReadAllText(Path.Combine(DataDir, DesktopAttributionService.EventFile));
-        Assert.DoesNotContain("apptok9secret", file);
-        Assert.DoesNotContain("ck9zz2", file);
+        // The service files name events, not their tokens, and hide the ad units and transactions.
+        Assert.Contains("ad_impression", Names(DesktopAnalyticsService.EventFile));
+        Assert.Contains("ad_revenue", Names(DesktopAttributionService.EventFile));
+        foreach (var name in new[] { DesktopAnalyticsService.EventFile, DesktopAttributionService.EventFile, DesktopSocialService.EventFile })
+        {
+            var file = File.ReadAllText(Path.Combine(DataDir, name));
+            foreach (var secret in new[] { "apptok9secret", "lt9zz1", "ck9zz2", "unit-q9", "LOCAL.0", server.BaseUrl })
+                Assert.DoesNotContain(secret, file);
+        }
     }
 }
