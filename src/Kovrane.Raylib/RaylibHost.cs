@@ -58,7 +58,7 @@ public sealed class RaylibHost
     /// </summary>
     public int Run(Action<Runtime> setup)
     {
-        using var display = DisplayConnection.Open(); // held until the window has closed
+        DisplayConnection.Hold(); // for the rest of the process: see there why
         OpenWindow();
         Runtime? runtime = null;
         try

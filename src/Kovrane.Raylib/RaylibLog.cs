@@ -52,6 +52,13 @@ internal static unsafe class RaylibLog
         try
         {
             var text = Logging.GetLogMessage((nint)format, (nint)args);
+            if (StartFailed is { } failed && WindowlessError(text) is { } reason)
+            {
+                // Kept out of stderr, which gets the start's one line with the same reason.
+                Log.Info("Raylib", text);
+                failed(reason);
+                return;
+            }
             var ours = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
@@ -60,7 +67,6 @@ internal static unsafe class RaylibLog
                 _ => LogLevel.Debug,
             };
             Log.Write(ours, "Raylib", text);
-            if (StartFailed is { } failed && WindowlessError(text) is { } reason) failed(reason);
         }
         catch
         {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kovrane.RaylibHost;
 using Xunit.Abstractions;
 
 namespace Kovrane.Raylib.Tests;
@@ -86,6 +88,47 @@ public class WindowTests(ITestOutputHelper output)
         finally { data.Delete(recursive: true); }
     }
 
+    [NeedsDisplayFact]
+    public void When_GLFW_cannot_make_the_window_the_game_exits_non_zero_with_one_line()
+    {
+        // The display passes the host's checks, but Mesa (Xvfb's OpenGL) offers only 2.1 here,
+        // so GLFW fails inside Raylib's start, where Raylib would go on into a crash.
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Directory.CreateTempSubdirectory("kovrane-oldgl-");
+        try
+        {
+            var (code, _, stderr) = RunGame(env => env["MESA_GL_VERSION_OVERRIDE"] = "2.1", "--frames", "5", "--data-dir", data.FullName);
+            Assert.Equal(1, code);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Kovrane: could not open the game window: GLX: ", line);
+            Assert.Contains("GLFW: Error: ", File.ReadAllText(Path.Combine(data.FullName, "kovrane.log"))); // GLFW's own words are kept
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    [NeedsDisplayFact]
+    public void Windows_opened_one_after_another_keep_the_X_server_from_resetting_between_them()
+    {
+        // An X server resets when its last client leaves and drops whoever connects meanwhile;
+        // GLFW failing there sent Raylib into an unloaded libGL. This server exits at its first
+        // reset instead, so a host that let go of the display when a window closed finds no
+        // server for the next window.
+        if (!OperatingSystem.IsLinux()) return;
+        using var server = XvfbServer.TryStart("-terminate");
+        if (server is null) { output.WriteLine("Xvfb is not installed; nothing to open the windows on"); return; }
+        using (new DisplayVariable(server.Display))
+        {
+            for (var window = 1; window <= 3; window++)
+            {
+                var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 2 });
+                Assert.Equal(0, host.Run(_ => { }));
+                Assert.Equal(2, host.FrameCount);
+                Thread.Sleep(200); // time for a reset to happen, were there one
+                Assert.False(server.HasExited, $"the X server reset after window {window} closed");
+            }
+        }
+    }
+
     [Fact]
     public void Help_prints_the_options_and_exits_cleanly()
     {
@@ -126,6 +169,8 @@ public sealed class XvfbServer : IDisposable
 
     public string Display { get; }
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Starts Xvfb with the extra arguments; null when Xvfb is not installed.</summary>
     public static XvfbServer? TryStart(params string[] arguments)
     {
@@ -159,4 +204,30 @@ public sealed class XvfbServer : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
+}
+
+/// <summary>
+/// Points this process's DISPLAY at another server until disposed. GLFW reads the native
+/// environment, which <see cref="Environment.SetEnvironmentVariable(string, string)"/> leaves alone.
+/// </summary>
+internal sealed class DisplayVariable : IDisposable
+{
+    private readonly string? _before = Environment.GetEnvironmentVariable("DISPLAY");
+
+    public DisplayVariable(string display) => Set(display);
+
+    public void Dispose() => Set(_before);
+
+    private static void Set(string? value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        if (value is null) unsetenv("DISPLAY");
+        else setenv("DISPLAY", value, 1);
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Kovrane.Engine;
 using Kovrane.Engine.Numerics;
 using Kovrane.Game;
+using Kovrane.UI;
 
 namespace Kovrane.Core;
 
@@ -18,6 +19,7 @@ public sealed class SessionController : Component
     public float PingInterval = 30f;
 
     private readonly float _sessionGraceSeconds = 1800f;
+    private PopupController? _popupController;
     private UserController? _userController;
     private RoutineHandle? _playtimeRoutine;
     private RoutineHandle? _graceRoutine;
@@ -25,16 +27,11 @@ public sealed class SessionController : Component
 
     public bool IsSessionActive => _sessionActive;
 
-    /// <summary>
-    /// Name of the open popup's object, or empty text. The popup frame fills this in when it is built; until then
-    /// no popup can be open.
-    /// </summary>
-    public static Func<string?>? ActivePopupName;
-
-    /// <summary>The base's health while a run has a base; filled in by the spawning code. Null without a base.</summary>
-    public static Func<BigValue?>? BaseHealth;
-
-    protected override void OnCreate() => _userController = ControllerManager.Instance?.UserController;
+    protected override void OnCreate()
+    {
+        _popupController = ControllerManager.Instance?.PopupController;
+        _userController = ControllerManager.Instance?.UserController;
+    }
 
     protected override void OnEnable() => StartSession();
 
@@ -108,8 +105,10 @@ public sealed class SessionController : Component
     {
         var game = GameController.Instance;
         var gameState = game is not null ? game.CurrentState : GameState.Starter;
-        var baseHP = game is not null && BaseHealth?.Invoke() is { } health ? BaseHpFromHealth(health) : -1;
-        var activePopup = ActivePopupName?.Invoke() ?? "";
+        var baseHP = game?.SpawnController?.BaseCharacter is { IsDestroyed: false } baseUnit ? BaseHpFromHealth(baseUnit.Health) : -1;
+        // Without a registry at creation (a bare test scene) the registry's field is read at quit.
+        var popups = _popupController ?? ControllerManager.Instance?.PopupController;
+        var activePopup = popups?.ActivePopup is { IsDestroyed: false } popup ? popup.GameObject.Name : "";
         var playCount = _userController is { HasUser: true } user ? user.GetPlayCount() : -1;
         GameEvents.ExitGame(gameState, activePopup, baseHP, playCount);
     }

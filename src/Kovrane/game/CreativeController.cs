@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.UI;
 
 namespace Kovrane.Game;
 
@@ -103,8 +104,22 @@ public sealed class CreativeController : Component
         var game = GameController.Instance;
         if (game is null) return;
         if (EnableDrawCharacter) game.AddComponent<CreativeDrawCharacter>();
-        // The kill counter (EnableGoldUI) and the enemy health overlay (EnableEnemyHPUI)
-        // follow here, in that order, under the gameplay screen's overlay parent.
+        if (!EnableGoldUI && !EnableEnemyHPUI) return;
+        if (game.GameplayUI?.HpParentUI is not { } overlays)
+        {
+            Log.Error("CreativeController", "The run has no overlay parent; the recording mode's overlays are left out.");
+            return;
+        }
+        if (EnableGoldUI)
+        {
+            if (GoldUITemplate is { } gold) gold.Instantiate(overlays.GameObject);
+            else Log.Error("CreativeController", "The kill counter is on but names no template; it is left out.");
+        }
+        if (EnableEnemyHPUI)
+        {
+            if (EnemyHPUITemplate is null) Log.Error("CreativeController", "The enemy health labels are on but name no template; they are left out.");
+            else overlays.AddComponent<CreativeEnemyHPUI>();
+        }
     }
 
     /// <summary>
@@ -179,6 +194,9 @@ public sealed class CreativeController : Component
 
         ResetSwitches();
         foreach (var (field, value) in values) field.SetValue(this, value);
+        // An overlay turned on without a template of its own gets the shipped one.
+        if (EnableGoldUI) GoldUITemplate ??= templates.TryResolve(Scenes.Templates.CreativeOverlayTemplates.GoldKey, out var gold) ? gold : null;
+        if (EnableEnemyHPUI) EnemyHPUITemplate ??= templates.TryResolve(Scenes.Templates.CreativeOverlayTemplates.EnemyHPKey, out var hp) ? hp : null;
         if (IsEnabled) Log.Info("CreativeController", $"Recording mode on, from {source}.");
         return true;
     }

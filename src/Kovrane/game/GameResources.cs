@@ -205,6 +205,7 @@ public sealed class TemplateCatalog
                     : Assets.Sprite(picture, pixelsPerUnit: UnitPixelsPerUnit);
             }));
         Scenes.Templates.UnitTemplates.Register(catalog);
+        Scenes.Templates.CreativeOverlayTemplates.Register(catalog);
         return catalog;
     }
 

@@ -28,8 +28,8 @@ public interface IAttributionService
 
 /// <summary>
 /// The desktop's attribution service: every start, event and ad-revenue report is one JSON line in
-/// attribution.jsonl in the data folder. Tokens are not written (the event's name is), and transaction ids are
-/// written hidden.
+/// attribution.jsonl in the data folder. Tokens are not written (the event's name is), and transaction ids and ad
+/// unit ids are written hidden.
 /// </summary>
 public sealed class DesktopAttributionService : IAttributionService
 {
@@ -55,6 +55,6 @@ public sealed class DesktopAttributionService : IAttributionService
     public void TrackAdRevenue(AdRevenueReport r) =>
         Events.Write("ad_revenue", [
             new("source", r.Source), new("revenue", r.Revenue), new("currency", r.Currency),
-            new("ad_network", r.AdNetwork), new("ad_unit", r.AdUnit), new("placement", r.Placement),
+            new("ad_network", r.AdNetwork), new("ad_unit", Masked.Text(r.AdUnit)), new("placement", r.Placement),
         ]);
 }

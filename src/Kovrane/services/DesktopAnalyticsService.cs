@@ -9,7 +9,7 @@ namespace Kovrane.Services;
 /// log. Remote configuration starts from the shipped defaults (assets/data/remote_config.json); when the
 /// game's settings name a remote-configuration address, a fetch reads a JSON object of values from it over
 /// HTTP with the fetch time-out, at most once per minimum fetch interval (a fetch within the interval is
-/// served from the last reply, kept in the data folder). Without an address a fetch succeeds with nothing new.
+/// served from the last reply of the same address, kept in the data folder). Without an address a fetch succeeds with nothing new.
 /// </summary>
 public sealed class DesktopAnalyticsService : IAnalyticsService
 {
@@ -38,13 +38,17 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        _defaults = ReadValues(_defaultsPath, required: false) ?? new(StringComparer.Ordinal);
+        _defaults = ReadValues(_defaultsPath, required: true) ?? new(StringComparer.Ordinal);
         _active = new Dictionary<string, string>(_defaults, StringComparer.Ordinal);
         return Task.FromResult(DependencyStatus.Available);
     }
 
+    /// <summary>The parameter that carries an ad unit id: one of the game's accounts, so the file names it hidden.</summary>
+    public const string AdUnitParameter = "ad_unit_name";
+
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
-        _events.Write(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name, p.Value)));
+        _events.Write(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name,
+            p.Name == AdUnitParameter ? Masked.Text(p.Text) : p.Value)));
 
     public Task SetConfigSettingsAsync(long fetchTimeoutMilliseconds, long minimumFetchIntervalMilliseconds)
     {
@@ -57,7 +61,8 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     {
         if (_remoteUrl.Length == 0) return Task.CompletedTask; // nothing to fetch: the shipped values stand
         var now = Now();
-        if (ReadCache() is { } cache && now - cache.FetchedAt < TimeSpan.FromMilliseconds(_minimumIntervalMs) && now >= cache.FetchedAt)
+        if (ReadCache() is { } cache && cache.Source == SourceKey(_remoteUrl)
+            && now - cache.FetchedAt < TimeSpan.FromMilliseconds(_minimumIntervalMs) && now >= cache.FetchedAt)
         {
             _fetched = cache.Values;
             return Task.CompletedTask;
@@ -73,7 +78,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"status {reply.StatusCode}");
         var values = ParseValues(reply.Body) ?? throw new RemoteConfigFetchException("the reply is not a JSON object of values");
         _fetched = values;
-        WriteCache(now, values);
+        WriteCache(now, SourceKey(_remoteUrl), values);
     }
 
     public Task<bool> ActivateAsync()
@@ -141,7 +146,12 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         }
     }
 
-    private sealed record Cache(DateTimeOffset FetchedAt, Dictionary<string, string> Values);
+    private sealed record Cache(DateTimeOffset FetchedAt, string Source, Dictionary<string, string> Values);
+
+    // The cache remembers which address it came from by a digest, so the address itself is not on disk and a
+    // changed address is fetched at once.
+    private static string SourceKey(string url) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)));
 
     private static string CachePath => Path.Combine(AppPaths.DataDirectory, CacheFile);
 
@@ -152,8 +162,9 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
             if (!File.Exists(CachePath)) return null;
             using var doc = JsonDocument.Parse(File.ReadAllText(CachePath));
             var at = DateTimeOffset.Parse(doc.RootElement.GetProperty("fetchedAt").GetString()!, CultureInfo.InvariantCulture);
+            var source = doc.RootElement.TryGetProperty("source", out var s) ? s.GetString() ?? "" : "";
             var values = ParseValues(doc.RootElement.GetProperty("values").GetRawText());
-            return values is null ? null : new Cache(at, values);
+            return values is null ? null : new Cache(at, source, values);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
         {
@@ -161,13 +172,14 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         }
     }
 
-    private static void WriteCache(DateTimeOffset at, Dictionary<string, string> values)
+    private static void WriteCache(DateTimeOffset at, string source, Dictionary<string, string> values)
     {
         try
         {
             var text = JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["fetchedAt"] = at.ToString("O", CultureInfo.InvariantCulture),
+                ["source"] = source,
                 ["values"] = values,
             });
             Directory.CreateDirectory(AppPaths.DataDirectory);

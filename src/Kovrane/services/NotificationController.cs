@@ -80,7 +80,9 @@ public sealed class DesktopNotificationService : INotificationService
             channels = _channels.Values.Select(c => new
             {
                 id = c.Id, name = c.Name, description = c.Description, importance = c.Importance,
-                lockScreenVisibility = c.LockScreenVisibility,
+                lockScreenVisibility = c.LockScreenVisibility, group = c.Group, canBypassDnd = c.CanBypassDnd,
+                canShowBadge = c.CanShowBadge, enableLights = c.EnableLights, enableVibration = c.EnableVibration,
+                vibrationPattern = c.VibrationPattern,
             }),
             notifications = _scheduled.Select(s => new
             {

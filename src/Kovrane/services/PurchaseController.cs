@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.Game;
 
 namespace Kovrane.Services;
 
@@ -46,6 +47,8 @@ public sealed class ServiceHubController : Component
 /// <summary>
 /// The component the game talks to for purchases: waits for the services core, creates the store listener and
 /// relays its results as static events. The purchase entry points are for buttons; the game defines no product.
+/// While the recording mode is on, <see cref="RecordingPurchaseKey"/> buys the store's products in turn, so a
+/// staged run can show the purchase road.
 /// </summary>
 public sealed class PurchaseController : Component
 {
@@ -60,6 +63,9 @@ public sealed class PurchaseController : Component
 
     public ProductCollection? ProductCollection;
 
+    /// <summary>The recording mode's key that buys the next product of the store.</summary>
+    public const Key RecordingPurchaseKey = Key.P;
+
     /// <summary>The purchase service; the desktop's local store unless a test sets another first.</summary>
     public IStoreService Store { get; set; } = new LocalStore();
 
@@ -70,6 +76,8 @@ public sealed class PurchaseController : Component
     private UserController? _userController;
     private ServiceHubController? _serviceHubController;
     private IAPManager? _iapManager;
+    private CreativeController? _creativeController;
+    private int _nextRecordingProduct;
     private bool _isInitialized;
 
     public bool IsInitialized => _isInitialized;
@@ -91,6 +99,10 @@ public sealed class PurchaseController : Component
         _trackingController = registry?.TrackingController;
         _userController = registry?.UserController;
         _serviceHubController = registry?.ServiceHubController;
+        _creativeController = registry?.CreativeController;
+        // The catalogue of the settings joins whatever was configured before the start.
+        foreach (var p in ServiceSettings.Current.StoreProducts)
+            if (!Products.Exists(q => q.Id == p.Id)) Products.Add(new Product(p.Id, p.Price, p.Currency));
         StartRoutine(CheckForServiceHub());
     }
 
@@ -116,6 +128,20 @@ public sealed class PurchaseController : Component
     }
 
     public ProductCollection? GetProductCollection() => _iapManager?.GetProductCollection();
+
+    protected override void OnUpdate()
+    {
+        if (_creativeController is not { IsEnabled: true } || !Input.GetKeyDown(RecordingPurchaseKey)) return;
+        var products = GetProductCollection()?.All;
+        if (products is not { Count: > 0 })
+        {
+            Log.Warning("PurchaseController", "Recording mode: the store has no product to buy; list some under \"storeProducts\" in services.json.");
+            return;
+        }
+        var product = products[_nextRecordingProduct++ % products.Count];
+        Log.Info("PurchaseController", "Recording mode: buying " + product.Id);
+        OnPurchaseClicked(product.Id);
+    }
 
     public void OnPurchaseClicked(string productId)
     {

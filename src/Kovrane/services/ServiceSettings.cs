@@ -20,7 +20,8 @@ namespace Kovrane.Services;
 ///   "attributionAppToken": "12 lowercase letters or digits",
 ///   "attributionEventTokens": { "launch_app": "6 lowercase letters or digits", … },
 ///   "adInterstitialUnit": "…", "adRewardedUnit": "…", "adBannerUnit": "…",
-///   "storeUrl": "https://…?id=…"                         // the game's store page, opened by the rate-us popup
+///   "storeUrl": "https://…?id=…",                        // the game's store page, opened by the rate-us popup
+///   "storeProducts": [ { "id": "gem_pack", "price": 1.99, "currency": "USD" } ]   // the local store's catalogue
 /// }
 /// </code>
 /// <para>Addresses must be absolute https addresses; plain http is accepted only for the loopback host, for a
@@ -59,6 +60,12 @@ public sealed record ServiceSettings
 
     /// <summary>The game's store page, as a desktop browser opens it; the app's package id is its id parameter.</summary>
     public string StoreUrl { get; init; } = "https://play.google.com/store/apps/details?id=com.kovrane.game";
+
+    /// <summary>
+    /// The products the desktop's local store offers. The game defines none; a catalogue here lets the recording
+    /// mode's purchase key and the tests buy something.
+    /// </summary>
+    public IReadOnlyList<StoreProduct> StoreProducts { get; init; } = [];
 
     /// <summary>Loads <see cref="DefaultPath"/> (or <paramref name="path"/>) into <see cref="Current"/>.</summary>
     public static ServiceSettings Initialize(string? path = null, Action<string>? onError = null)
@@ -112,6 +119,7 @@ public sealed record ServiceSettings
         if (model.AdRewardedUnit is { } r) s = s with { AdRewardedUnit = r };
         if (model.AdBannerUnit is { } n) s = s with { AdBannerUnit = n };
         if (model.StoreUrl is { } u) s = s with { StoreUrl = u };
+        if (model.StoreProducts is { } products) s = s with { StoreProducts = products.Select(p => new StoreProduct(p!.Id!, p.Price!.Value, p.Currency!)).ToList() };
         return s;
     }
 
@@ -130,7 +138,8 @@ public sealed record ServiceSettings
         && AttributionAppToken == other.AttributionAppToken
         && AttributionEventTokens.SequenceEqual(other.AttributionEventTokens)
         && AdInterstitialUnit == other.AdInterstitialUnit && AdRewardedUnit == other.AdRewardedUnit
-        && AdBannerUnit == other.AdBannerUnit && StoreUrl == other.StoreUrl;
+        && AdBannerUnit == other.AdBannerUnit && StoreUrl == other.StoreUrl
+        && StoreProducts.SequenceEqual(other.StoreProducts);
 
     public override int GetHashCode() => HashCode.Combine(RemoteConfigUrl, VerifyBaseUrl, AttributionAppToken, AttributionEventTokens.Count);
 
@@ -157,8 +166,25 @@ public sealed record ServiceSettings
         }
         foreach (var (key, value) in new[] { ("adInterstitialUnit", m.AdInterstitialUnit), ("adRewardedUnit", m.AdRewardedUnit), ("adBannerUnit", m.AdBannerUnit) })
             if (value is not null && value.Trim().Length == 0) return $"\"{key}\" must not be empty";
+        if (m.StoreProducts is { } catalogue)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (var i = 0; i < catalogue.Count; i++)
+            {
+                var p = catalogue[i];
+                if (p is null || p.Id is not { } id || !IsProductId(id))
+                    return $"\"storeProducts\"[{i}]: \"id\" must be 1 to 64 lowercase letters, digits, '_' or '.'";
+                if (!seen.Add(id)) return $"\"storeProducts\"[{i}]: the id is listed twice";
+                if (p.Price is not { } price || price < 0) return $"\"storeProducts\"[{i}]: \"price\" must be a number of 0 or more";
+                if (p.Currency is not { Length: 3 } currency || !currency.All(char.IsAsciiLetterUpper))
+                    return $"\"storeProducts\"[{i}]: \"currency\" must be a three-letter code such as USD";
+            }
+        }
         return null;
     }
+
+    private static bool IsProductId(string id) =>
+        id.Length is >= 1 and <= 64 && id.All(ch => ch is >= 'a' and <= 'z' or >= '0' and <= '9' or '_' or '.');
 
     private static bool IsToken(string? text, int length) =>
         text is not null && text.Length == length && text.All(ch => ch is >= 'a' and <= 'z' or >= '0' and <= '9');
@@ -183,5 +209,16 @@ public sealed record ServiceSettings
         public string? AdRewardedUnit { get; set; }
         public string? AdBannerUnit { get; set; }
         public string? StoreUrl { get; set; }
+        public List<ProductModel?>? StoreProducts { get; set; }
+    }
+
+    private sealed class ProductModel
+    {
+        public string? Id { get; set; }
+        public decimal? Price { get; set; }
+        public string? Currency { get; set; }
     }
 }
+
+/// <summary>One product of the local store's catalogue: its id, its price and the price's currency.</summary>
+public sealed record StoreProduct(string Id, decimal Price, string Currency);

@@ -45,8 +45,8 @@ public sealed class DragUI : Component, IDragTutorialHost
     private Character? _currentDragCharacter;
     private bool _wasCameraDragEnabled = true;
     private Vector2Int _currentDragGridPosition;
-    private float _dragStartTime;
-    private float _dragEndTime;
+    private double _dragStartTime;
+    private double _dragEndTime;
     private bool _tracking;
     private RoutineHandle? _pulse;
     private Texture? _mask;
@@ -142,7 +142,7 @@ public sealed class DragUI : Component, IDragTutorialHost
 
     private void OnDragStarted(ChoiceData choiceData)
     {
-        _dragStartTime = Time.GameTime;
+        _dragStartTime = Time.GameTimeAsDouble;
         ItemParent?.SetActive(false);
         if (_cameraController is not null)
         {
@@ -208,7 +208,7 @@ public sealed class DragUI : Component, IDragTutorialHost
         }
         else
         {
-            _dragEndTime = Time.GameTime;
+            _dragEndTime = Time.GameTimeAsDouble;
             SendDragEvent();
             grid.AddObjectToGrid(obj, cell);
             obj.Transform.Position = centre;
@@ -285,11 +285,11 @@ public sealed class DragUI : Component, IDragTutorialHost
     private IEnumerator Pulse()
     {
         if (GuideGridMaterial is not { } material) yield break;
-        var start = Time.GameTime;
+        var start = Time.GameTimeAsDouble;
         while (true)
         {
             material.SetColor(UI.GuideGrid.HighlightCellColorProperty,
-                UI.GuideGrid.HighlightColor.WithAlpha(UI.GuideGrid.PulseAlpha(Time.GameTime - start)));
+                UI.GuideGrid.HighlightColor.WithAlpha(UI.GuideGrid.PulseAlpha((float)(Time.GameTimeAsDouble - start))));
             yield return Wait.NextFrame;
         }
     }

@@ -65,7 +65,8 @@ public sealed class EndGamePopup : Popup
         var realSeconds = game is null ? 0 : Util.GetUTCNow() - game.GameStartTime;
         var gameSeconds = game is null ? 0 : (int)game.GameDuration;
         GameEvents.PlayHighScore(Day, realSeconds, gameSeconds, playCount);
-        _userController?.SetPlayCount(playCount + 1);
+        // The count stops at its maximum rather than wrapping to a negative number.
+        _userController?.SetPlayCount(playCount == int.MaxValue ? playCount : playCount + 1);
 
         AnimateUI();
     }

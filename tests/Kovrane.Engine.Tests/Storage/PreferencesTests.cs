@@ -160,6 +160,35 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_file_that_cannot_be_moved_aside_is_never_overwritten()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the path limit below is Linux's
+        // A folder so deep that prefs.json fits under the 4096-byte path limit and its
+        // backup's longer name does not: the move is refused by the system.
+        var deep = _dir;
+        while (deep.Length < 4000) deep = Path.Combine(deep, new string('d', Math.Min(200, 4000 - deep.Length)));
+        deep = Path.Combine(deep, new string('e', 4096 - 1 - deep.Length - 1 - Preferences.FileName.Length - 5));
+        Directory.CreateDirectory(deep);
+        var file = Path.Combine(deep, Preferences.FileName);
+        byte[] old = [.. "{\"current_user\": \"pl"u8, 0xFF, .. "ay\"}"u8];
+        File.WriteAllBytes(file, old);
+        using var log = new LogCapture();
+
+        var prefs = new Preferences(deep);
+        Assert.Empty(prefs.Keys);
+        Assert.Contains("could not be moved aside", Assert.Single(log.Errors).Message);
+
+        prefs.SetString("current_user", "fresh");
+        Assert.False(prefs.Save());
+        Assert.False(prefs.Save()); // the same refusal again goes to debug
+        var errors = log.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("Not saving", errors[1].Message);
+        Assert.Equal(old, File.ReadAllBytes(file));
+        Assert.Single(Directory.GetFileSystemEntries(deep));
+    }
+
+    [Fact]
     public void A_byte_order_mark_in_front_of_the_json_is_read_past()
     {
         File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"settings\": \"on\"}")]);

@@ -49,9 +49,12 @@ public sealed class AudioControllerTests : GameTest
         audio.PlayOneShot(null, 1f); // nothing to play, nothing breaks
     }
 
-    [Fact]
-    public void A_throttled_clip_plays_again_on_the_frame_its_interval_has_exactly_passed()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(365 * 86400f)] // a float clock would step by 2 s here
+    public void A_throttled_clip_plays_again_on_the_frame_its_interval_has_exactly_passed(float uptime)
     {
+        Host.StepOnce(uptime); // one long frame stands for the time the app has run
         Host.FrameDelta = 0.25f; // times add up exactly
         var audio = NewAudio(replayInterval: 0.5f);
         var hit = new AudioClip("hit", "hit.wav", 0.1f);

@@ -25,8 +25,6 @@ public sealed class SessionControllerTests : GameTest
         GameEvents.OnPlayTime30Seconds -= OnPing;
         GameEvents.OnSessionEnded -= OnEnd;
         GameEvents.OnExitGame -= OnExit;
-        SessionController.ActivePopupName = null;
-        SessionController.BaseHealth = null;
         base.Dispose();
     }
 
@@ -127,17 +125,34 @@ public sealed class SessionControllerTests : GameTest
     }
 
     [Fact]
-    public void The_exit_report_of_a_running_game_carries_its_state_popup_base_health_and_play_count()
+    public void The_exit_report_of_a_running_game_carries_its_state_open_popup_base_health_and_play_count()
     {
-        App.Start(Runtime);
-        Host.StepUntil(() => Runtime.Scenes.ActiveScene.Name == App.GameplayScene, 60);
+        OpenFirstRun();
+        var run = GameController.Instance!;
         ControllerManager.Instance!.UserController!.SetPlayCount(4);
-        SessionController.ActivePopupName = () => "EndGamePopup";
-        SessionController.BaseHealth = () => new BigValue(12.2);
-        var state = GameController.Instance!.CurrentState;
+        run.SpawnController!.BaseCharacter!.Health = new BigValue(12.2);
+        var popups = ControllerManager.Instance.PopupController!;
+        popups.ShowRateUsPopup();
+        Host.StepUntil(() => popups.ActivePopup is not null, 60);
+        var popupName = popups.ActivePopup!.GameObject.Name;
+        Assert.False(string.IsNullOrEmpty(popupName));
+        var state = run.CurrentState;
         Runtime.Quit();
         var exit = Assert.Single(_exits);
-        Assert.Equal((state, "EndGamePopup", 13, 4), exit);
+        Assert.Equal((state, popupName, 13, 4), exit);
+    }
+
+    [Fact]
+    public void The_exit_report_of_a_run_without_an_open_popup_has_the_empty_name()
+    {
+        OpenFirstRun();
+        var popups = ControllerManager.Instance!.PopupController!;
+        popups.CloseActivePopup();
+        Host.StepUntil(() => popups.ActivePopup is null, 60);
+        Runtime.Quit();
+        var exit = Assert.Single(_exits);
+        Assert.Equal("", exit.Item2);
+        Assert.NotEqual(-1, exit.Item3); // the run has a base
     }
 
     [Theory]

@@ -240,9 +240,12 @@ public sealed class UserControllerTests : GameTest
 
     // ---- saving and flushing ----
 
-    [Fact]
-    public void Disk_flushes_are_throttled_to_one_per_second_of_game_time()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(365 * 86400f)] // a float clock would step by 2 s here
+    public void Disk_flushes_are_throttled_to_one_per_second_of_game_time(float uptime)
     {
+        Host.StepOnce(uptime); // one long frame stands for the time the app has run
         Host.FrameDelta = 0.25f;
         var user = StartUser();
         user.SetPlayCount(1); // two forced saves before the first frame
@@ -406,6 +409,7 @@ public sealed class UserControllerTests : GameTest
         Runtime.Quit();
         Assert.Empty(Log.Errors);
         Assert.Contains("\"AdRevenue\":0,", OnDisk(DataDir).GetString(UserKey));
+        Assert.Equal(stored, OnDisk(DataDir).GetString("current_user_backup")); // the old text reaches the disk whole
     }
 
     [Fact]

@@ -142,6 +142,23 @@ public sealed class CameraControllerTests : GameTest
     }
 
     [Fact]
+    public void With_drag_turned_off_as_the_drawing_tool_does_a_drag_moves_nothing_until_it_is_back_on()
+    {
+        Build();
+        _camera.EnableDrag = false;
+        Drag((0, -100), (0, -100));
+        Up();
+        Hold(30);
+        Assert.Equal(new Vector3(0, 0, -10), Position);
+        Assert.False(_camera.IsDragging);
+        Assert.False(_camera.IsMomentumActive);
+
+        _camera.EnableDrag = true;
+        Drag((0, -50));
+        Assert.True(Position.Y > 0);
+    }
+
+    [Fact]
     public void A_press_that_begins_over_the_interface_never_moves_the_camera()
     {
         Build();

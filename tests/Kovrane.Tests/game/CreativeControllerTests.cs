@@ -149,6 +149,36 @@ public sealed class CreativeControllerTests : GameTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Loading_adds_the_overlays_of_the_switches_for_every_run_and_none_with_the_mode_off(bool master)
+    {
+        StartWithRecording($$"""{ "isEnabled": {{(master ? "true" : "false")}}, "enableGoldUI": true, "enableEnemyHPUI": true }""");
+        for (var run = 0; run < 2; run++)
+        {
+            StepIntoNewRun();
+            var overlays = GameController.Instance!.GameplayUI!.HpParentUI!.GameObject;
+            var counters = overlays.SelfAndDescendants().Count(o => o.GetComponent<Kovrane.UI.CreativeGoldUI>() is not null);
+            Assert.Equal(master ? 1 : 0, counters);
+            Assert.Equal(master, overlays.GetComponent<Kovrane.UI.CreativeEnemyHPUI>() is not null);
+            Host.TapKey(Key.R); // a new run: the controller outlives the scene
+        }
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void An_overlay_switched_on_with_its_template_cleared_is_left_out_with_an_error()
+    {
+        var c = StartWithRecording(null);
+        c.IsEnabled = c.EnableGoldUI = true;
+        StepIntoNewRun();
+
+        Assert.Contains(Log.Errors, e => e.Message.Contains("kill counter"));
+        Assert.DoesNotContain(GameController.Instance!.GameplayUI!.HpParentUI!.GameObject.SelfAndDescendants(),
+            o => o.GetComponent<Kovrane.UI.CreativeGoldUI>() is not null);
+    }
+
+    [Theory]
     [InlineData("{ \"isEnabled\": true, ", "malformed")]
     [InlineData("[true]", "one JSON object")]
     [InlineData("{ \"isEnabled\": true, \"disableFog\": true }", "unknown switch \"disableFog\"")]

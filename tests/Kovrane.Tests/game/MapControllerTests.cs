@@ -178,6 +178,76 @@ public sealed class MapControllerTests : GameTest
     }
 
     [Theory]
+    [InlineData(3, 3, 0, true)]   // two rings narrower: the square of half-width r + 2 = 3 reaches it
+    [InlineData(3, 2, 1, true)]
+    [InlineData(4, 3, 0, true)]
+    [InlineData(4, 4, 0, false)]  // outside that square nothing is repainted: it stays clear
+    public void Narrowing_the_view_repaints_the_fog_over_the_square_of_the_new_range_plus_two(int from, int x, int y, bool fogged)
+    {
+        Build();
+        PlaceBase();
+        _map.UpdateVisibilityRange(from);
+        Assert.False(_map.TilemapFog!.HasTile(C(x, y)));
+
+        _map.UpdateVisibilityRange(1);
+
+        Assert.Equal(Diamond(1).ToHashSet(), _map.VisibleCells.ToHashSet());
+        Assert.Equal(fogged, _map.TilemapFog.HasTile(C(x, y)));
+    }
+
+    [Fact]
+    public void The_full_fog_rebuild_follows_the_occupancy_and_leaves_the_island_and_bonus_layers()
+    {
+        Build();
+        PlaceBase();
+        Drop(1, 0);
+        var fog = _map.TilemapFog!;
+        fog.SetTile(C(0, 0), _fogTile);      // stale paint either way
+        fog.SetTile(C(9, 9), null);
+        fog.SetTile(C(50, 50), _fogTile);    // beyond the fog's margin
+        var border = BorderCells();
+        var bonus = _map.TilemapBonus!;
+        bonus.SetTile(C(5, 5), new Tile(null) { Name = "bonus" });
+        _map.TilemapBonus = null;            // the fog rebuild does not need it
+        _fogBorderEvents = 0;
+
+        _map.UpdateFullMap();
+
+        Assert.Empty(Log.Errors);
+        Assert.Equal(Diamond(1).Concat(Diamond(1).Select(d => d + C(1, 0))).ToHashSet(), _map.VisibleCells.ToHashSet());
+        Assert.False(fog.HasTile(C(0, 0)));
+        Assert.True(fog.HasTile(C(9, 9)));
+        Assert.True(fog.HasTile(C(-35, 35)));   // the whole margin is filled again
+        Assert.False(fog.HasTile(C(50, 50)));   // after the layer was cleared
+        Assert.True(_map.TilemapIsland!.HasTile(C(1, 0)));
+        Assert.True(bonus.HasTile(C(5, 5)));
+        Assert.Equal(border, BorderCells());
+        Assert.Equal(2, _fogBorderEvents);       // one rebuild of the border per occupied cell
+    }
+
+    [Fact]
+    public void The_full_fog_rebuild_of_an_empty_board_keeps_the_last_border_and_needs_its_fog_tile()
+    {
+        Build();
+        var baseObject = new GameObject("Base");
+        _grid.CreateBase(baseObject);
+        _map.UpdateMap(C(0, 0));
+        _grid.RemoveObjectFromGrid(baseObject);
+        _fogBorderEvents = 0;
+
+        _map.UpdateFullMap();
+
+        Assert.Empty(_map.VisibleCells);
+        Assert.True(_map.TilemapFog!.HasTile(C(0, 0)));
+        Assert.Equal(8, _map.CachedFogSpawnPositions.Count); // not rebuilt without an occupied cell
+        Assert.Equal(0, _fogBorderEvents);
+
+        _map.FogRuleTile = null;
+        _map.UpdateFullMap();
+        Assert.Contains("Required tilemaps or tiles are not assigned!", Assert.Single(Log.Errors).Message);
+    }
+
+    [Theory]
     [InlineData(0, 5)]
     [InlineData(1, 5)]
     [InlineData(2, 13)]

@@ -93,9 +93,13 @@ public sealed class DieStateTests : RunTest
         Assert.DoesNotContain(Log.Warnings, w => w.Message.Contains("returned twice"));
     }
 
-    [Fact]
-    public void Without_a_clip_event_the_unit_is_handed_back_on_the_first_tick_at_or_after_two_seconds()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(7 * 86400f)]
+    [InlineData(365 * 86400f)] // a float clock steps by 2 s here
+    public void Without_a_clip_event_the_unit_is_handed_back_on_the_first_tick_at_or_after_two_seconds(float uptime)
     {
+        Host.StepOnce(uptime); // one long frame stands for the time the app has run
         StartRun();
         var enemy = SpawnEnemy(new Vector3(3, 3, 0));
         enemy.Animator!.Enabled = false; // its die clip never reaches its completion event

@@ -69,14 +69,14 @@ public sealed class AdvertisementControllerTests : ServiceTest
         var impression = Lines(DesktopAnalyticsService.EventFile).Single(l => l.GetProperty("name").GetString() == "ad_impression");
         Assert.Equal(new Dictionary<string, string>
         {
-            ["ad_platform"] = AdvertisementController.AdPlatformName, ["ad_source"] = "admob", ["ad_unit_name"] = "unit-x",
+            ["ad_platform"] = AdvertisementController.AdPlatformName, ["ad_source"] = "admob", ["ad_unit_name"] = Masked.Text("unit-x"),
             ["ad_format"] = "INTER", ["value"] = "0.0125", ["currency"] = "USD",
         }, Params(impression));
         var report = Lines(DesktopAttributionService.EventFile).Single(l => l.GetProperty("name").GetString() == "ad_revenue");
         Assert.Equal(new Dictionary<string, string>
         {
             ["source"] = TrackingController.AdRevenueSource, ["revenue"] = "0.0125", ["currency"] = "USD",
-            ["ad_network"] = "Google AdMob", ["ad_unit"] = "unit-x", ["placement"] = "end_of_run",
+            ["ad_network"] = "Google AdMob", ["ad_unit"] = Masked.Text("unit-x"), ["placement"] = "end_of_run",
         }, Params(report));
         Assert.Empty(Names(DesktopSocialService.EventFile)); // the social service hears of no ad revenue
     }

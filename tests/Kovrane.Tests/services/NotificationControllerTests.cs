@@ -58,6 +58,8 @@ public sealed class NotificationControllerTests : ServiceTest
         Assert.Equal(("game_notifications", "Game Notifications", "Notifications for game events", 3, 0),
             (channel.GetProperty("id").GetString(), channel.GetProperty("name").GetString(), channel.GetProperty("description").GetString(),
              channel.GetProperty("importance").GetInt32(), channel.GetProperty("lockScreenVisibility").GetInt32()));
+        Assert.All(["canBypassDnd", "canShowBadge", "enableLights", "enableVibration"], key => Assert.False(channel.GetProperty(key).GetBoolean()));
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, channel.GetProperty("group").ValueKind);
         Assert.Equal(4, ((DesktopNotificationService)second.Service).ChannelRegistrations);
     }
 

@@ -242,4 +242,44 @@ public sealed class PurchaseControllerTests : ServiceTest
         Assert.Equal(1, _failed);
         Assert.Empty(Pending);
     }
+
+    [Fact]
+    public void In_the_recording_mode_the_purchase_key_buys_the_catalogue_s_products_in_turn_through_the_whole_road()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, Verified));
+        ServiceSettings.Current = ServiceSettings.Default with
+        {
+            VerifyBaseUrl = server.BaseUrl,
+            StoreProducts = [new StoreProduct("gem_pack", 1.99m, "USD"), new StoreProduct("no_ads", 2.99m, "USD")],
+        };
+        App.Start(Runtime);
+        Host.Step();
+        Host.StepSeconds(2.1f);
+        var store = (LocalStore)Registry.PurchaseController!.Store;
+
+        Host.TapKey(PurchaseController.RecordingPurchaseKey); // the recording mode is off: the key does nothing
+        Host.Step();
+        Assert.Empty(server.Requests);
+
+        Registry.CreativeController!.IsEnabled = true;
+        Host.TapKey(PurchaseController.RecordingPurchaseKey);
+        AwaitVerdicts(server, 1);
+        Host.TapKey(PurchaseController.RecordingPurchaseKey);
+        AwaitVerdicts(server, 2);
+
+        Assert.Equal(["gem_pack", "no_ads"], _validated.Select(v => v.Product));
+        Assert.Equal(2, store.Confirmed.Count);
+        Assert.Empty(Pending);
+        Assert.Equal(2, Names(DesktopAttributionService.EventFile).Count(n => n == "checkout"));
+    }
+
+    [Fact]
+    public void In_the_recording_mode_the_purchase_key_with_no_product_only_warns()
+    {
+        StartApp();
+        Registry.CreativeController!.IsEnabled = true;
+        Host.TapKey(PurchaseController.RecordingPurchaseKey);
+        Assert.Single(Log.Warnings, w => w.Message.Contains("storeProducts", StringComparison.Ordinal));
+        Assert.Equal(0, _failed);
+    }
 }

@@ -77,6 +77,26 @@ public sealed class RemoteConfigTests : ServiceTest
         third.Now = () => now.AddHours(13);
         await third.FetchAsync().WaitAsync(Bound);
         Assert.Equal(2, server.Requests.Count);
+
+        // Another address is not served from this address's reply, and the cache does not hold the address.
+        using var other = new LocalHttpServer(_ => new Answer(200, """{ "speed": 5 }"""));
+        var fourth = await ServiceFor(other.BaseUrl);
+        fourth.Now = () => now.AddHours(13.5);
+        await fourth.FetchAsync().WaitAsync(Bound);
+        await fourth.ActivateAsync();
+        Assert.Equal(5, fourth.GetValue("speed").LongValue);
+        Assert.Single(other.Requests);
+        var cache = File.ReadAllText(Path.Combine(DataDir, DesktopAnalyticsService.CacheFile));
+        Assert.DoesNotContain("127.0.0.1", cache);
+    }
+
+    [Fact]
+    public async Task A_missing_shipped_defaults_file_is_reported_by_name()
+    {
+        var service = new DesktopAnalyticsService(Path.Combine(DataDir, "gone.json"), "");
+        Assert.Equal(DependencyStatus.Available, await service.CheckAndFixDependenciesAsync());
+        Assert.Contains(Log.Entries, e => e.Message.Contains("gone.json", StringComparison.Ordinal) && e.Message.Contains("missing", StringComparison.Ordinal));
+        Assert.Throws<KeyNotFoundException>(() => service.GetValue("drag_tutorial_enabled"));
     }
 
     [Fact]

@@ -38,6 +38,11 @@ public sealed class ServiceSettingsTests : ServiceTest
     [InlineData("""{ "adRewardedUnit": "  " }""", "adRewardedUnit")]
     [InlineData("""{ "verifyBaseUrl": "https://a", "unknownKey": "SECRET-VALUE" }""", "line")]
     [InlineData("""{ "attributionAppToken": "SECRET-TOKEN-1" """, "line")]
+    [InlineData("""{ "storeProducts": [ { "id": "SECRET pack", "price": 1, "currency": "USD" } ] }""", "storeProducts\"[0]")]
+    [InlineData("""{ "storeProducts": [ { "id": "a", "price": 1, "currency": "USD" }, { "id": "b", "price": -1, "currency": "USD" } ] }""", "storeProducts\"[1]")]
+    [InlineData("""{ "storeProducts": [ { "id": "a", "price": 1, "currency": "usd" } ] }""", "currency")]
+    [InlineData("""{ "storeProducts": [ { "id": "a", "price": 1, "currency": "USD" }, { "id": "a", "price": 2, "currency": "USD" } ] }""", "twice")]
+    [InlineData("""{ "storeProducts": [ null ] }""", "storeProducts\"[0]")]
     public void A_bad_file_falls_back_to_every_default_and_its_error_names_the_place_not_the_value(string json, string named)
     {
         var s = ServiceSettings.Parse(json, "services.json", _errors.Add);
@@ -47,6 +52,16 @@ public sealed class ServiceSettingsTests : ServiceTest
         Assert.Contains(named, error);
         Assert.DoesNotContain("SECRET", error);
         Assert.DoesNotContain("example.net", error);
+    }
+
+    [Fact]
+    public void A_store_catalogue_is_read_in_its_order()
+    {
+        var s = ServiceSettings.Parse("""{ "storeProducts": [ { "id": "gem_pack", "price": 1.99, "currency": "USD" }, { "id": "no_ads", "price": 0, "currency": "EUR" } ] }""",
+            "services.json", _errors.Add);
+        Assert.Empty(_errors);
+        Assert.Equal([new StoreProduct("gem_pack", 1.99m, "USD"), new StoreProduct("no_ads", 0m, "EUR")], s.StoreProducts);
+        Assert.Empty(ServiceSettings.Default.StoreProducts); // the game itself sells nothing
     }
 
     [Fact]
@@ -88,11 +103,16 @@ public sealed class ServiceSettingsTests : ServiceTest
 
         Assert.Contains("checkout", Names(DesktopAttributionService.EventFile)); // the run did reach the services
         var log = AllLog;
-        foreach (var secret in new[] { "apptok9secret", "lt9zz1", "ck9zz2", "unit-q9", server.BaseUrl, $":{server.Port}" })
+        foreach (var secret in new[] { "apptok9secret", "lt9zz1", "ck9zz2", "unit-q9", "LOCAL.0", server.BaseUrl, $":{server.Port}" })
             Assert.DoesNotContain(secret, log);
-        // The attribution file names its events, not their tokens.
-        var file = File.ReadAllText(Path.Combine(DataDir, DesktopAttributionService.EventFile));
-        Assert.DoesNotContain("apptok9secret", file);
-        Assert.DoesNotContain("ck9zz2", file);
+        // The service files name events, not their tokens, and hide the ad units and transactions.
+        Assert.Contains("ad_impression", Names(DesktopAnalyticsService.EventFile));
+        Assert.Contains("ad_revenue", Names(DesktopAttributionService.EventFile));
+        foreach (var name in new[] { DesktopAnalyticsService.EventFile, DesktopAttributionService.EventFile, DesktopSocialService.EventFile })
+        {
+            var file = File.ReadAllText(Path.Combine(DataDir, name));
+            foreach (var secret in new[] { "apptok9secret", "lt9zz1", "ck9zz2", "unit-q9", "LOCAL.0", server.BaseUrl })
+                Assert.DoesNotContain(secret, file);
+        }
     }
 }

@@ -114,4 +114,34 @@ public sealed class DragTutorialUITests : GameTest
         Assert.Equal(before, At(hand));
         Assert.True(hand.IsPlaying);
     }
+
+    [Fact]
+    public void With_no_cell_to_aim_at_a_start_is_dropped_but_a_deferred_one_retries_until_a_cell_frees_up()
+    {
+        var hand = Hand();
+        var game = GameController.Instance!;
+        var grid = game.GridController!;
+        var placed = game.SpawnController!.HomeCharacters.Select(c => c.GameObject).Append(game.SpawnController.BaseCharacter!.GameObject).ToList();
+        var cells = placed.Select(o => grid.WorldToGrid(o.Transform.Position)).ToList();
+        foreach (var o in placed) grid.RemoveObjectFromGrid(o);
+        Assert.Empty(grid.GetAllPlacablePositions());
+
+        hand.StartTutorial();
+        Host.Step(2);
+        Assert.False(hand.IsPlaying);
+        Assert.False(hand.IsWaitingForDragToStop);
+        Assert.False(hand.HandTransform!.GameObject.ActiveSelf);
+
+        _host.IsDragging = true;
+        hand.StartTutorial();
+        _host.IsDragging = false;
+        Host.Step(3);
+        Assert.False(hand.IsPlaying);
+        Assert.True(hand.IsWaitingForDragToStop); // still asking, every frame
+
+        grid.AddObjectToGrid(placed[^1], cells[^1]);
+        Host.Step();
+        Assert.True(hand.IsPlaying);
+        Assert.True(hand.HandTransform.GameObject.ActiveSelf);
+    }
 }

@@ -56,6 +56,21 @@ public sealed class EndGamePopupTests : RunTest
         Assert.Equal(4, User.GetPlayCount());
     }
 
+    [Theory]
+    [InlineData(4, 5)]
+    [InlineData(int.MaxValue, int.MaxValue)] // stops at its maximum instead of wrapping negative
+    public void The_end_of_a_run_reports_the_play_count_then_counts_the_play(int before, int after)
+    {
+        StartRun();
+        User.SetPlayCount(before);
+        Popups.ShowEndGamePopup(6);
+        Host.StepSeconds(0.5f);
+
+        Assert.IsType<EndGamePopup>(Popups.ActivePopup);
+        Assert.Equal(new[] { (6, before) }, _reported);
+        Assert.Equal(after, User.GetPlayCount());
+    }
+
     [Fact]
     public void The_title_types_then_the_day_counts_a_week_a_second_then_the_button_pops_in()
     {

@@ -12,7 +12,8 @@ public sealed class DieState : State
     /// <summary>Seconds after which a unit whose die clip never completed is handed back anyway.</summary>
     public const float FallbackSeconds = 2.0f;
 
-    private float _enterTime;
+    // Game time in double precision: a float total steps by seconds after months of uptime.
+    private double _enterTime;
     private bool _isDespawned;
     // True from Enter until this death hands the unit back or the state is left. Reset
     // clears _isDespawned when the pool takes the unit back, so that flag alone cannot keep
@@ -30,7 +31,7 @@ public sealed class DieState : State
         _isDying = true;
         _character.Animator?.Play("Die");
         _character.DieAnimationCompleted += _onDieAnimationCompleted;
-        _enterTime = Time.GameTime;
+        _enterTime = Time.GameTimeAsDouble;
         if (_character.BodyCollider is { } body) body.Enabled = false;
     }
 
@@ -52,7 +53,7 @@ public sealed class DieState : State
 
     public override void Tick()
     {
-        if (_isDying && !_isDespawned && Time.GameTime - _enterTime >= FallbackSeconds) DespawnCharacter();
+        if (_isDying && !_isDespawned && Time.GameTimeAsDouble - _enterTime >= FallbackSeconds) DespawnCharacter();
     }
 
     public override void Exit()
