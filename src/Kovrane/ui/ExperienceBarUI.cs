@@ -64,19 +64,23 @@ public sealed class ExperienceBarUI : Component
     {
         if (currentLevel < targetLevel)
         {
-            FillTo(1f, () =>
-            {
-                SetLevelText(currentLevel + 1);
-                _gameController?.ChoiceController?.ShowChoicePopup();
-                if (ExperienceSlider is not null) ExperienceSlider.Value = 0;
-                AnimateMeatProgress(currentLevel + 1, targetLevel, totalExperience);
-            });
+            FillToNextLevel(currentLevel, targetLevel, totalExperience);
             return;
         }
         var required = Required(currentLevel);
         var share = required <= 0 ? 0f : Math.Clamp(GetExperienceInCurrentLevel(totalExperience, currentLevel) / (float)required, 0f, 1f);
         FillTo(share, _becomeIdle);
     }
+
+    // Apart, so that only a level-up makes the closure (a captured parameter makes it on entry).
+    private void FillToNextLevel(int currentLevel, int targetLevel, int totalExperience) =>
+        FillTo(1f, () =>
+        {
+            SetLevelText(currentLevel + 1);
+            _gameController?.ChoiceController?.ShowChoicePopup();
+            if (ExperienceSlider is not null) ExperienceSlider.Value = 0;
+            AnimateMeatProgress(currentLevel + 1, targetLevel, totalExperience);
+        });
 
     /// <summary>The experience earned since <paramref name="level"/> was reached.</summary>
     public int GetExperienceInCurrentLevel(int totalExperience, int level)
