@@ -55,7 +55,7 @@ internal static class RunSimulator
             var game = app.OpenFirstRun();
             var resources = ControllerManager.Instance?.GameResources
                 ?? throw new InvalidOperationException("The app started without its game data.");
-            using var player = new ScriptedPlayer(game, resources, seed);
+            using var player = new ScriptedPlayer(game, app.Host, seed);
 
             var host = app.Host;
             var frames = 0L;

@@ -1,128 +1,120 @@
+using System.Numerics;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Game;
+using Kovrane.UI;
 
 namespace Kovrane.Sim;
 
 /// <summary>
-/// A simple player for one run: for every level gained it is offered three cards as the
-/// choice popup offers them, takes one of them at random, and places a unit card on a
-/// random cell where a drop is accepted. It plays between frames, only while the run is
-/// playing, the way a card click and a drop arrive from the pointer.
+/// A simple player for one run, playing through the game's own choice flow between frames:
+/// when the card popup is open it clicks one of its cards at random, and when a unit card
+/// waits in the placement tray it drags it with the pointer from the tray to a random cell
+/// that accepts a drop, as a player's press, move and release would.
 /// </summary>
 internal sealed class ScriptedPlayer : IDisposable
 {
-    /// <summary>Cards on offer at each level gained.</summary>
-    public const int CardsOffered = 3;
-    /// <summary>A dragged unit's sprites sit above the board by this much, as while it is carried.</summary>
-    private const int DragSortingOrder = 210;
+    /// <summary>Frames a tray card is left alone after it arrives, while the popup closes and the tray lays out.</summary>
+    private const int TraySettleFrames = 20;
+    /// <summary>Refused drops of one card before the player gives the card up.</summary>
+    private const int MaxDropTries = 10;
 
     private readonly GameController _game;
-    private readonly GameResources _resources;
+    private readonly HeadlessHost _host;
     private readonly Random _random;
-    private readonly List<UpgradeModel> _runUpgrades = new();
-    private readonly Action<int> _onExperienceChanged;
-    private int _levelsSeen = 1;
-    private int _levelsPending;
+    private int _dragFrames;
+    private int _dragStep;
+    private int _dropTries;
+    private Vector2 _from;
+    private Vector2 _to;
 
-    public ScriptedPlayer(GameController game, GameResources resources, int seed)
+    public ScriptedPlayer(GameController game, HeadlessHost host, int seed)
     {
         _game = game;
-        _resources = resources;
+        _host = host;
         _random = new Random(seed);
-        Character.RunUpgrades = _runUpgrades;
-        _onExperienceChanged = OnExperienceChanged;
-        ExperienceController.ExperienceChanged += _onExperienceChanged;
     }
 
     /// <summary>Title of every card taken, in order.</summary>
     public List<string> Taken { get; } = new();
-    /// <summary>Unit cards that found no accepted cell.</summary>
+    /// <summary>Unit cards given up because no cell took them.</summary>
     public int UnitsNotPlaced { get; private set; }
 
-    private void OnExperienceChanged(int total)
-    {
-        var level = _game.ExperienceController?.GetExperienceLevel(total) ?? 1;
-        if (level <= _levelsSeen) return;
-        _levelsPending += level - _levelsSeen;
-        _levelsSeen = level;
-    }
-
-    /// <summary>Takes the cards of the levels gained since the last call, while play is running.</summary>
+    /// <summary>One move of the player after a frame: a click on a card, or one step of a drag.</summary>
     public void Play()
     {
-        while (_levelsPending > 0 && _game.CurrentState == GameState.Playing)
+        switch (_game.CurrentState)
         {
-            _levelsPending--;
-            var offer = _resources.DrawChoices(CardsOffered);
-            if (offer.Count == 0) return;
-            Take(offer[_random.Next(offer.Count)]);
-        }
-    }
-
-    private void Take(ChoiceData card)
-    {
-        Taken.Add(card.Title);
-        _game.ChangeState(GameState.Choice);
-        switch (card.Type)
-        {
-            case ChoiceType.Upgrade when card.UpgradeModel is { } upgrade:
-                ApplyUpgrade(upgrade);
-                _game.ChangeState(GameState.Playing);
+            case GameState.Choice:
+                TakeCard();
                 break;
-            case ChoiceType.Character:
-                _game.ChangeState(GameState.Drag);
-                PlaceUnit(card);
-                _game.ChangeState(GameState.Playing);
+            case GameState.Drag:
+                DragUnit();
                 break;
             default:
-                _game.ChangeState(GameState.Playing);
+                _dragFrames = _dragStep = _dropTries = 0;
                 break;
         }
     }
 
-    private void ApplyUpgrade(UpgradeModel upgrade)
+    private void TakeCard()
     {
-        if (upgrade.Type == UpgradeType.Visiblity)
-        {
-            if (_game.MapController is { } map) map.UpdateVisibilityRange(map.VisibilityRange + 1);
+        if (ControllerManager.Instance?.PopupController?.ActivePopup is not ChoicePopup popup) return;
+        var cards = popup.ChoiceUIs.FindAll(v => v.ChoiceData is not null);
+        if (cards.Count == 0) return;
+        var card = cards[_random.Next(cards.Count)];
+        Taken.Add(card.ChoiceData!.Title);
+        card.OnChoiceButtonClicked();
+    }
+
+    private void DragUnit()
+    {
+        if (_game.GameplayUI?.DragUI is not { CurrentDragItemUI: not null } drag || _game.GridController is not { } grid
+            || _game.CameraController?.Camera is not { } camera)
             return;
-        }
-        _runUpgrades.Add(upgrade);
-        Character.RaiseUpgradeModelsChanged();
-    }
-
-    private void PlaceUnit(ChoiceData card)
-    {
-        var spawner = _game.SpawnController ?? throw new InvalidOperationException("The run has no spawner.");
-        var grid = _game.GridController ?? throw new InvalidOperationException("The run has no grid.");
-        var model = new CharacterModel { Level = 1, CharacterId = card.CharacterId };
-        var unit = spawner.SpawnCharacter(true, false, card.CharacterId, model, System.Numerics.Vector3.Zero);
-        unit.Pause(true);
-        unit.MoveSpritesToFrontOf(DragSortingOrder);
-
-        var cells = grid.GetGuidePlaceablePositions();
-        if (cells.Count == 0)
+        if (++_dragFrames < TraySettleFrames) return;
+        switch (_dragStep)
         {
-            UnitsNotPlaced++;
-            spawner.DespawnCharacter(unit);
-            return;
+            case 0:
+                var cells = grid.GetGuidePlaceablePositions();
+                if (cells.Count == 0 || _dropTries >= MaxDropTries || drag.DragItemScreenPosition is not { } from)
+                {
+                    GiveUp(drag);
+                    return;
+                }
+                var world = camera.WorldToScreen(grid.GridToWorld(cells[_random.Next(cells.Count)]));
+                _from = from;
+                _to = new Vector2(world.X, world.Y);
+                _host.PointerMove(_from);
+                _host.PointerDown(_from);
+                _dragStep = 1;
+                break;
+            case 1:
+                _host.PointerMove(_from + new Vector2(0, 40)); // past the drag threshold
+                _dragStep = 2;
+                break;
+            case 2:
+                _host.PointerMove(_to);
+                _dragStep = 3;
+                break;
+            default:
+                _host.PointerUp(_to);
+                // Accepted, play resumes; refused, the card is back in the tray for another try.
+                _dragStep = 0;
+                _dragFrames = 0;
+                _dropTries++;
+                break;
         }
-        var cell = cells[_random.Next(cells.Count)];
-        if (!grid.CanPlaceObjectWithPathCheck(unit.GameObject, cell))
-            throw new InvalidOperationException($"The grid offered cell {cell} for a drop and then refused it.");
-        grid.AddObjectToGrid(unit.GameObject, cell);
-        unit.Transform.Position = grid.GridToWorld(cell);
-        if (grid.GetBonusUpgradeAt(cell) is { } bonus) unit.AddUpgrade(bonus);
-        unit.PlayParticleSystem(unit.SpawnParticleSystem);
-        unit.Pause(false);
-        unit.ResetSpriteOrderInLayers();
-        _game.MapController?.UpdateMap(cell);
     }
 
-    public void Dispose()
+    // No cell takes the unit: the card is dropped and play goes on, as it would not for a player.
+    private void GiveUp(DragUI drag)
     {
-        ExperienceController.ExperienceChanged -= _onExperienceChanged;
-        Character.RunUpgrades = Array.Empty<UpgradeModel>();
+        UnitsNotPlaced++;
+        if (drag.CurrentDragItemUI is { } item) GameObject.Destroy(item.GameObject);
+        drag.DisableGuideGrid();
+        _game.ChangeState(GameState.Playing);
     }
+
+    public void Dispose() { }
 }
