@@ -15,6 +15,7 @@ internal sealed record BenchOptions
     public int Warmup { get; init; } = 120;
     public bool Json { get; init; }
     public string? DataDirectory { get; init; }
+    public string? ScreenshotPath { get; init; }
 }
 
 internal sealed record BoardResult(int Units, double EngineMedianMs, double EngineP95Ms, double PlainMedianMs, double BytesPerFrame, int Sprites);
@@ -117,13 +118,19 @@ internal sealed class BoardBench
 
     private int Target => _options.Boards[_board];
 
-    /// <summary>The run's own waves stop; the board is the benchmark's from now on.</summary>
+    /// <summary>The run's own waves and its card choices stop; the board is the benchmark's from now on.</summary>
     private static void Quieten(GameController game)
     {
         var spawner = game.SpawnController!;
         spawner.StopAllRoutines();
         spawner.RemoveAwayCharacters();
         if (game.LevelController is { } level) level.Enabled = false;
+        // The kills bring levels; a card popup would pause the board being timed.
+        if (ControllerManager.Instance?.CreativeController is { } recording)
+        {
+            recording.IsEnabled = true;
+            recording.DisableChoicePopup = true;
+        }
     }
 
     private void StartBoard()

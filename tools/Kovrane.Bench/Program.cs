@@ -22,7 +22,7 @@ if (options is null)
 var dataDir = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), $"kovrane-bench-{Environment.ProcessId}");
 Directory.CreateDirectory(dataDir);
 AppPaths.DataDirectory = dataDir;
-var hostOptions = new HostOptions { Uncapped = true, DataDirectory = dataDir };
+var hostOptions = new HostOptions { Uncapped = true, DataDirectory = dataDir, ScreenshotPath = options.ScreenshotPath };
 HostOptions.Current = hostOptions;
 
 Log.AddSink(e => { if (e.Level >= LogLevel.Warning) Log.ConsoleSink(e); });
@@ -101,13 +101,14 @@ internal static class BenchCommandLine
 {
     public const string Usage =
         """
-        Usage: Kovrane.Bench [--boards 100,300,800] [--frames N] [--warmup N] [--json] [--data-dir DIR]
+        Usage: Kovrane.Bench [--boards 100,300,800] [--frames N] [--warmup N] [--json] [--data-dir DIR] [--screenshot PATH]
 
           --boards A,B,...  live units of each board (default 100,300,800)
           --frames N        timed frames per board, for the engine and for the plain loop (default 600)
           --warmup N        frames on each board before timing starts (default 120)
           --json            print one JSON object instead of the table
           --data-dir DIR    keep the game's preferences and log in DIR (default: a temporary folder)
+          --screenshot PATH save the game's last drawn frame of the last board (1080 x 1920) as a PNG
         """;
 
     /// <summary>Null options (and true) for --help.</summary>
@@ -125,7 +126,7 @@ internal static class BenchCommandLine
                 o = o with { Json = true };
                 continue;
             }
-            if (name is not ("--boards" or "--frames" or "--warmup" or "--data-dir"))
+            if (name is not ("--boards" or "--frames" or "--warmup" or "--data-dir" or "--screenshot"))
             {
                 error = $"unknown argument '{name}'";
                 return false;
@@ -162,6 +163,9 @@ internal static class BenchCommandLine
                     break;
                 case "--data-dir":
                     o = o with { DataDirectory = value };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = value };
                     break;
             }
         }

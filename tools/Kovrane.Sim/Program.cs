@@ -16,6 +16,13 @@ if (options is null)
 
 var runs = RunSimulator.PlayRuns(options, options.Json ? null : r => Console.WriteLine(SimReport.RunLine(r, options.FrameDelta)));
 Console.WriteLine(options.Json ? SimReport.Json(runs, options.FrameDelta) : SimReport.Summary(runs, options.FrameDelta));
+// A run that stood still out of play is the game's fault or the player's, never a result.
+var stalled = runs.Count(r => r.StalledIn is not null);
+if (stalled > 0)
+{
+    Console.Error.WriteLine($"Kovrane.Sim: {stalled} run(s) stalled out of play (first: seed {runs.First(r => r.StalledIn is not null).Seed}, in {runs.First(r => r.StalledIn is not null).StalledIn})");
+    return 1;
+}
 return 0;
 
 internal static class SimCommandLine

@@ -16,7 +16,8 @@ internal sealed record RunResult(
     bool Ended,
     IReadOnlyList<string> CardsTaken,
     int UnitsNotPlaced,
-    int Errors)
+    int Errors,
+    GameState? StalledIn = null)
 {
     public double SimulatedSeconds(float frameDelta) => Frames * (double)frameDelta;
 }
@@ -33,6 +34,11 @@ internal sealed record SimOptions
     public float FrameDelta { get; init; } = 1f / 60f;
     /// <summary>A line on the error stream every minute of game time.</summary>
     public bool Progress { get; init; }
+    /// <summary>
+    /// Minutes of game time in a row out of play that stop a run as stalled: a popup or a
+    /// drag nobody finishes. The scripted player's own choices take well under a second.
+    /// </summary>
+    public double StallMinutes { get; init; } = 0.5;
 }
 
 /// <summary>
@@ -53,19 +59,30 @@ internal static class RunSimulator
             using var app = new HeadlessApp(dataDir, options.FrameDelta);
             app.BeforeEachRunBuilds(() => GameRandom.PinSeeds(seed));
             var game = app.OpenFirstRun();
-            var host = app.Host;
-            var player = new ScriptedPlayer(game, host, seed);
+            var resources = ControllerManager.Instance?.GameResources
+                ?? throw new InvalidOperationException("The app started without its game data.");
+            using var player = new ScriptedPlayer(game, app.Host, seed);
 
+            var host = app.Host;
             var frames = 0L;
             var maxFrames = (long)Math.Ceiling(options.MaxMinutes * 60 / options.FrameDelta);
             var watch = Stopwatch.StartNew();
+            var stallFrames = (long)Math.Ceiling(options.StallMinutes * 60 / options.FrameDelta);
+            var outOfPlay = 0L;
+            GameState? stalledIn = null;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            while (game.CurrentState != GameState.EndGame && !host.Runtime.HasQuit && !player.Stuck
+            while (game.CurrentState != GameState.EndGame && !host.Runtime.HasQuit
                    && (game.LevelController?.CurrentWave ?? 1) <= options.MaxDays && frames < maxFrames)
             {
                 host.Step();
                 frames++;
                 player.Play();
+                outOfPlay = game.CurrentState == GameState.Playing ? 0 : outOfPlay + 1;
+                if (outOfPlay >= stallFrames)
+                {
+                    stalledIn = game.CurrentState;
+                    break;
+                }
                 if (options.Progress && frames % 3600 == 0)
                     Console.Error.WriteLine($"seed {seed}: frame {frames}, day {game.LevelController?.CurrentWave}, " +
                         $"enemies {game.SpawnController?.AwayCharacters.Count}, units {game.SpawnController?.HomeCharacters.Count}, " +
@@ -77,7 +94,7 @@ internal static class RunSimulator
             var days = Math.Min(game.LevelController?.CurrentWave ?? 1, options.MaxDays);
             var kills = game.ExperienceController?.Experience ?? 0;
             return new RunResult(seed, days, kills, frames, watch.Elapsed.TotalSeconds, bytes,
-                game.CurrentState == GameState.EndGame, player.Taken.ToArray(), player.UnitsNotPlaced, errors);
+                game.CurrentState == GameState.EndGame, player.Taken.ToArray(), player.UnitsNotPlaced, errors, stalledIn);
         }
         finally
         {

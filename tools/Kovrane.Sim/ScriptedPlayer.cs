@@ -7,21 +7,26 @@ using Kovrane.UI;
 namespace Kovrane.Sim;
 
 /// <summary>
-/// A simple player for one run, playing through the game's own screens: when the choice
-/// popup offers its cards it clicks one of them at random, and when a unit card waits in
-/// the tray it drags the card with the pointer onto a random highlighted cell and lets go,
-/// so the drop takes the same path as the mouse. It plays between frames.
+/// A simple player for one run, playing through the game's own choice flow between frames:
+/// when the card popup is open it clicks one of its cards at random, and when a unit card
+/// waits in the placement tray it drags it with the pointer from the tray to a random cell
+/// that accepts a drop, as a player's press, move and release would.
 /// </summary>
-internal sealed class ScriptedPlayer
+internal sealed class ScriptedPlayer : IDisposable
 {
-    /// <summary>Pixels the pointer moves off the tray item first, so the press becomes a drag.</summary>
-    private const float DragStart = 40f;
+    /// <summary>Frames a tray card is left alone after it arrives, while the popup closes and the tray lays out.</summary>
+    private const int TraySettleFrames = 20;
+    /// <summary>Refused drops of one card before the player gives the card up.</summary>
+    private const int MaxDropTries = 10;
 
     private readonly GameController _game;
     private readonly HeadlessHost _host;
     private readonly Random _random;
-    private int _dragStep; // 0: no drag under way; then one pointer step a frame
-    private Vector2 _from, _to;
+    private int _dragFrames;
+    private int _dragStep;
+    private int _dropTries;
+    private Vector2 _from;
+    private Vector2 _to;
 
     public ScriptedPlayer(GameController game, HeadlessHost host, int seed)
     {
@@ -32,62 +37,84 @@ internal sealed class ScriptedPlayer
 
     /// <summary>Title of every card taken, in order.</summary>
     public List<string> Taken { get; } = new();
-    /// <summary>Unit cards that found no accepted cell; the run cannot go on past one.</summary>
+    /// <summary>Unit cards given up because no cell took them.</summary>
     public int UnitsNotPlaced { get; private set; }
-    public bool Stuck => UnitsNotPlaced > 0;
 
-    /// <summary>One step of play after a frame: a card click, or the next pointer step of a drag.</summary>
+    /// <summary>One move of the player after a frame: a click on a card, or one step of a drag.</summary>
     public void Play()
     {
-        if (_dragStep > 0)
+        switch (_game.CurrentState)
         {
-            Drag();
-            return;
-        }
-        var popups = ControllerManager.Instance?.PopupController;
-        if (_game.CurrentState == GameState.Choice && popups?.ActivePopup is ChoicePopup { IsDestroyed: false } popup
-            && popup.Transform.LocalScale.X > 0f) // not already closing
-        {
-            var views = popup.ChoiceUIs.Where(v => v.ChoiceData is not null).ToList();
-            if (views.Count == 0) return;
-            var view = views[_random.Next(views.Count)];
-            Taken.Add(view.ChoiceData!.Title);
-            view.OnChoiceButtonClicked(); // the card's own button
-            return;
-        }
-        if (_game.CurrentState == GameState.Drag && _game.GameplayUI?.DragUI is { IsDragging: false, DragItemScreenPosition: { } item })
-            BeginDrag(item);
-    }
-
-    private void BeginDrag(Vector2 item)
-    {
-        var grid = _game.GridController ?? throw new InvalidOperationException("The run has no grid.");
-        var camera = _game.CameraController?.Camera ?? throw new InvalidOperationException("The run has no camera.");
-        var cells = grid.GetGuidePlaceablePositions();
-        if (cells.Count == 0)
-        {
-            UnitsNotPlaced++;
-            return;
-        }
-        var cell = cells[_random.Next(cells.Count)];
-        var screen = camera.WorldToScreen(grid.GridToWorld(cell));
-        _from = item;
-        _to = new Vector2(screen.X, screen.Y);
-        _host.PointerMove(_from);
-        _host.PointerDown(_from);
-        _dragStep = 1;
-    }
-
-    private void Drag()
-    {
-        switch (_dragStep++)
-        {
-            case 1: _host.PointerMove(_from + new Vector2(0, DragStart)); break;
-            case 2: _host.PointerMove(_to); break;
+            case GameState.Choice:
+                TakeCard();
+                break;
+            case GameState.Drag:
+                DragUnit();
+                break;
             default:
-                _host.PointerUp(_to);
-                _dragStep = 0;
+                _dragFrames = _dragStep = _dropTries = 0;
                 break;
         }
     }
+
+    private void TakeCard()
+    {
+        if (ControllerManager.Instance?.PopupController?.ActivePopup is not ChoicePopup popup) return;
+        var cards = popup.ChoiceUIs.FindAll(v => v.ChoiceData is not null);
+        if (cards.Count == 0) return;
+        var card = cards[_random.Next(cards.Count)];
+        Taken.Add(card.ChoiceData!.Title);
+        card.OnChoiceButtonClicked();
+    }
+
+    private void DragUnit()
+    {
+        if (_game.GameplayUI?.DragUI is not { CurrentDragItemUI: not null } drag || _game.GridController is not { } grid
+            || _game.CameraController?.Camera is not { } camera)
+            return;
+        if (++_dragFrames < TraySettleFrames) return;
+        switch (_dragStep)
+        {
+            case 0:
+                var cells = grid.GetGuidePlaceablePositions();
+                if (cells.Count == 0 || _dropTries >= MaxDropTries || drag.DragItemScreenPosition is not { } from)
+                {
+                    GiveUp(drag);
+                    return;
+                }
+                var world = camera.WorldToScreen(grid.GridToWorld(cells[_random.Next(cells.Count)]));
+                _from = from;
+                _to = new Vector2(world.X, world.Y);
+                _host.PointerMove(_from);
+                _host.PointerDown(_from);
+                _dragStep = 1;
+                break;
+            case 1:
+                _host.PointerMove(_from + new Vector2(0, 40)); // past the drag threshold
+                _dragStep = 2;
+                break;
+            case 2:
+                _host.PointerMove(_to);
+                _dragStep = 3;
+                break;
+            default:
+                _host.PointerUp(_to);
+                // Accepted, play resumes; refused, the card is back in the tray for another try.
+                _dragStep = 0;
+                _dragFrames = 0;
+                _dropTries++;
+                break;
+        }
+    }
+
+    // No cell takes the unit: the card is dropped and play goes on, as it would not for a player.
+    private void GiveUp(DragUI drag)
+    {
+        UnitsNotPlaced++;
+        if (drag.CurrentDragItemUI is { } item) GameObject.Destroy(item.GameObject);
+        drag.DisableGuideGrid();
+        _game.ChangeState(GameState.Playing);
+    }
+
+    public void Dispose() { }
 }

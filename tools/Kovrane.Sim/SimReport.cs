@@ -48,7 +48,7 @@ internal static class SimReport
         "{0}", $"seed {r.Seed,6}  days {r.Days,4}  kills {r.Kills,6}  frames {r.Frames,8}  " +
         $"{(r.RealSeconds > 0 ? r.SimulatedSeconds(frameDelta) / r.RealSeconds : 0),7:0}x real time  " +
         $"{(r.Frames > 0 ? r.BytesAllocated / (double)r.Frames : 0),8:0.0} B/frame" +
-        (r.Ended ? "" : "  (stopped: day or time limit)") +
+        (r.StalledIn is { } stuck ? $"  (stalled out of play, in {stuck})" : r.Ended ? "" : "  (stopped: day or time limit)") +
         (r.UnitsNotPlaced > 0 ? $"  {r.UnitsNotPlaced} unit(s) found no cell" : "") +
         (r.Errors > 0 ? $"  {r.Errors} error(s) logged" : ""));
 

@@ -91,15 +91,18 @@ public sealed class Sequence : Tween
     private void MoveTo(float to)
     {
         var from = _time;
+        var play = Play;
         if (to >= from) Forward(from, to);
         else Backward(from, to);
-        _time = to;
+        if (play == Play) _time = to; // a callback that restarted the sequence keeps it at its start
     }
 
     private void Forward(float from, float to)
     {
+        var play = Play;
         foreach (var e in _entries)
         {
+            if (play != Play) return; // restarted by one of its own callbacks
             if (e.Callback is { } call)
             {
                 if (from < e.Start && e.Start <= to) Invoke(call);
@@ -144,5 +147,12 @@ public sealed class Sequence : Tween
     internal override void OnStopped()
     {
         foreach (var e in _entries) e.Tween?.Deactivate();
+    }
+
+    private protected override void OnRewind()
+    {
+        _time = -1f;
+        _seqLoop = 0;
+        foreach (var e in _entries) e.Tween?.Rewind();
     }
 }

@@ -22,22 +22,37 @@ namespace Kovrane.Engine;
 /// </code>
 /// The start value is read when the tween begins (after its delay), so tweens in a
 /// sequence start from whatever the earlier steps left.
+///
+/// A tween that plays again and again (a hit's pop, a health bar's slide) is made once and
+/// replayed with <see cref="Restart"/>, so playing it makes no garbage:
+/// <code>
+/// _pop ??= Tween.NewSequence(this).Append(node.TweenLocalScale(1f, 0.2f)).AppendInterval(0.3f);
+/// _pop.Restart(); // from the start, start values read again
+/// </code>
 /// </summary>
 public abstract class Tween
 {
+    private readonly TweenRunner _runner;
     private Action? _onComplete;
     private float _elapsed;
     private bool _begun;
     private int _loop;
 
     internal Sequence? Parent;
+    /// <summary>True while the runner's list holds this tween.</summary>
+    internal bool InRunner;
+    /// <summary>Restarted during the runner's step: it waits for the next frame, as a new tween would.</summary>
+    internal bool HeldThisStep;
+    /// <summary>Counts restarts, so a step that a restart interrupted does not finish the new play.</summary>
+    internal int Play;
 
     protected Tween(object? target, float duration, Ease ease)
     {
         Target = target;
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
         Ease = ease;
-        Runtime.Current.Tweens.Add(this);
+        _runner = Runtime.Current.Tweens;
+        _runner.Add(this);
     }
 
     public object? Target { get; }
@@ -83,6 +98,40 @@ public abstract class Tween
         else Deactivate();
     }
 
+    /// <summary>
+    /// Plays the tween again from its start, as if it were new: its delay, loops and
+    /// completion callbacks are kept, start values not given with <c>From</c> are read again
+    /// when it begins, and it steps from the next tween step on. Works on a playing, complete
+    /// or killed tween; a sequence replays every step. A tween inside a sequence replays
+    /// with its sequence, and one whose target was destroyed stays dead.
+    /// </summary>
+    public void Restart()
+    {
+        if (Parent is not null)
+        {
+            Log.Warning("Tweens", "A tween inside a sequence cannot be restarted on its own; restart the sequence.");
+            return;
+        }
+        if (!TweenTargets.IsAlive(Target)) { Deactivate(); return; }
+        Rewind();
+        if (_runner.IsStepping) HeldThisStep = true;
+        if (!InRunner) _runner.Add(this);
+    }
+
+    /// <summary>Back to the state of a fresh tween, without touching any value.</summary>
+    internal void Rewind()
+    {
+        Play++;
+        _elapsed = 0f;
+        _begun = false;
+        _loop = 0;
+        IsActive = true;
+        IsComplete = false;
+        OnRewind();
+    }
+
+    private protected virtual void OnRewind() { }
+
     // ---- stepping ----
 
     internal void Advance(float dt)
@@ -91,7 +140,8 @@ public abstract class Tween
         _elapsed += dt;
         var p = _elapsed - Delay;
         if (p < 0f) return;
-        if (GotoPosition(p)) Finish();
+        var play = Play;
+        if (GotoPosition(p) && play == Play) Finish();
     }
 
     /// <summary>Puts the tween at <paramref name="p"/> seconds after its delay; true when that is its end.</summary>
@@ -226,16 +276,29 @@ public sealed class ValueTween<T> : Tween
     }
 
     public T StartValue { get; private set; } = default!;
-    public T EndValue { get; }
+    public T EndValue { get; private set; }
 
     /// <summary>Starts from <paramref name="value"/> instead of the value read when the tween begins.</summary>
     public ValueTween<T> From(T value)
     {
         StartValue = value;
         _last = value;
-        _hasFrom = true;
+        _hasFrom = _fromGiven = true;
         return this;
     }
+
+    /// <summary>
+    /// Heads for <paramref name="value"/> instead: a tween that is replayed with a new end
+    /// each time (a health bar's fill) sets it before <see cref="Tween.Restart"/>. A playing
+    /// tween goes on from its start towards the new end.
+    /// </summary>
+    public ValueTween<T> SetEnd(T value)
+    {
+        EndValue = value;
+        return this;
+    }
+
+    private bool _fromGiven;
 
     protected override void Begin()
     {
@@ -243,6 +306,12 @@ public sealed class ValueTween<T> : Tween
         StartValue = _getter();
         _last = StartValue;
         _hasFrom = true;
+    }
+
+    private protected override void OnRewind()
+    {
+        if (_fromGiven) { _last = StartValue; return; }
+        if (_getter is not null) _hasFrom = false;
     }
 
     internal override void Apply(int loop, float eased)

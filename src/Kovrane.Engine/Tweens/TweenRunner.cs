@@ -23,7 +23,14 @@ public sealed class TweenRunner
         }
     }
 
-    internal void Add(Tween tween) => _tweens.Add(tween);
+    internal void Add(Tween tween)
+    {
+        tween.InRunner = true;
+        _tweens.Add(tween);
+    }
+
+    /// <summary>True during <see cref="Update"/>.</summary>
+    internal bool IsStepping { get; private set; }
 
     /// <summary>The tween step of the frame; the runtime calls it.</summary>
     public void Update()
@@ -31,17 +38,22 @@ public sealed class TweenRunner
         var scaled = _clock.DeltaTime;
         var unscaled = _clock.UnscaledDeltaTime;
         var count = _tweens.Count;
-        for (var i = 0; i < count; i++)
+        IsStepping = true;
+        try
         {
-            var t = _tweens[i];
-            if (!t.IsActive || t.Parent is not null) continue;
-            try { t.Advance(t.IsUnscaled ? unscaled : scaled); }
-            catch (Exception e)
+            for (var i = 0; i < count; i++)
             {
-                Log.Error("Tweens", $"A tween on {t.Target?.ToString() ?? "nothing"} threw and was stopped: {e}");
-                t.Deactivate();
+                var t = _tweens[i];
+                if (!t.IsActive || t.Parent is not null || t.HeldThisStep) continue;
+                try { t.Advance(t.IsUnscaled ? unscaled : scaled); }
+                catch (Exception e)
+                {
+                    Log.Error("Tweens", $"A tween on {t.Target?.ToString() ?? "nothing"} threw and was stopped: {e}");
+                    t.Deactivate();
+                }
             }
         }
+        finally { IsStepping = false; }
         Compact();
     }
 
@@ -51,7 +63,9 @@ public sealed class TweenRunner
         for (var read = 0; read < _tweens.Count; read++)
         {
             var t = _tweens[read];
+            t.HeldThisStep = false;
             if (t.IsActive && t.Parent is null) _tweens[write++] = t;
+            else t.InRunner = false;
         }
         if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);
     }

@@ -17,7 +17,9 @@ public sealed class Text : Graphic
 {
     private string _value = "";
     private List<TextRun>? _runs;
-    private Layout? _layout;
+    // One layout per label, made with the label and rebuilt in place when the text or its
+    // shape changes: a label first shown in the middle of a fight makes no garbage.
+    private readonly Layout _layout = new();
 
     public Text() => RaycastTarget = false;
 
@@ -30,7 +32,7 @@ public sealed class Text : Graphic
             if (_value == value) return;
             _value = value;
             _runs = null;
-            _layout = null;
+            _layout.Invalidate();
         }
     }
 
@@ -47,15 +49,29 @@ public sealed class Text : Graphic
     /// <summary>The text's runs after markup; one plain run when rich text is off.</summary>
     public IReadOnlyList<TextRun> Runs => _runs ??= RichText ? UI.RichText.Parse(_value, FontSize) : new List<TextRun> { new(_value, null) };
 
-    private sealed record Piece(string Text, Color? Color, float Size, float X, int Line);
+    private readonly record struct Piece(string Text, Color? Color, float Size, float X, int Line);
 
+    /// <summary>The text laid out at <see cref="PixelSize"/>; drawn at another size, everything scales with it.</summary>
     private sealed class Layout
     {
-        public required (string, float, float, FontHandle?, bool, float, float, bool, IGraphicsDevice) Key;
-        public readonly List<Piece> Pieces = new();
-        public readonly List<float> LineWidths = new();
-        public readonly List<float> LineHeights = new();
+        public (string, float, FontHandle?, bool, float, float, bool, IGraphicsDevice)? Key;
+        public float PixelSize;
+        public readonly List<Piece> Pieces = new(1);
+        public readonly List<float> LineWidths = new(1);
+        public readonly List<float> LineHeights = new(1);
         public float Height;
+
+        public void Invalidate() => Key = null;
+
+        public void Reset((string, float, FontHandle?, bool, float, float, bool, IGraphicsDevice) key, float pixelSize)
+        {
+            Key = key;
+            PixelSize = pixelSize;
+            Pieces.Clear();
+            LineWidths.Clear();
+            LineHeights.Clear();
+            Height = 0f;
+        }
     }
 
     protected internal override void Draw(UiDrawContext ctx, in UiLayout layout, float groupAlpha)
@@ -63,50 +79,78 @@ public sealed class Text : Graphic
         if (layout.IsCollapsed || _value.Length == 0) return;
         var baseColor = DrawColor(groupAlpha);
         if (baseColor.A <= 0) return;
-        var scale = MathF.Abs(layout.Scale.Y);
+        var pixelSize = FontSize * MathF.Abs(layout.Scale.Y);
+        if (!(pixelSize > 0f)) return;
         var rect = ctx.ToDevice(layout.ScreenRect);
-        var l = GetLayout(ctx.Device, FontSize * scale, rect.Width);
+        var l = GetLayout(ctx.Device, pixelSize, rect.Width);
+        var k = pixelSize / l.PixelSize;
 
         var col = (int)Alignment % 3;
         var row = (int)Alignment / 3;
-        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - l.Height) / 2, _ => rect.Bottom - l.Height };
+        var height = l.Height * k;
+        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - height) / 2, _ => rect.Bottom - height };
         Span<float> lineTop = stackalloc float[l.LineHeights.Count];
         var y = top;
-        for (var i = 0; i < lineTop.Length; i++) { lineTop[i] = y; y += l.LineHeights[i]; }
+        for (var i = 0; i < lineTop.Length; i++) { lineTop[i] = y; y += l.LineHeights[i] * k; }
 
         foreach (var p in l.Pieces)
         {
-            var lw = l.LineWidths[p.Line];
+            var lw = l.LineWidths[p.Line] * k;
             var x0 = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lw) / 2, _ => rect.Right - lw };
             var c = p.Color is { } tag ? tag with { A = tag.A * baseColor.A } : baseColor;
-            var lh = l.LineHeights[p.Line];
+            var lh = l.LineHeights[p.Line] * k;
+            var size = p.Size * k;
             // Smaller pieces sit on the line's baseline.
-            var py = lineTop[p.Line] + (lh - p.Size * LineSpacing) + (p.Size * LineSpacing - p.Size) / 2;
-            ctx.Device.DrawText(Font, p.Text, new Vector2(x0 + p.X, py), p.Size, p.Size * LetterSpacing, c);
+            var py = lineTop[p.Line] + (lh - size * LineSpacing) + (size * LineSpacing - size) / 2;
+            ctx.Device.DrawText(Font, p.Text, new Vector2(x0 + p.X * k, py), size, size * LetterSpacing, c);
         }
     }
 
     /// <summary>Width and height of the laid-out text in canvas units for a rectangle width.</summary>
     public Vector2 Measure(IGraphicsDevice device, float maxWidth = float.PositiveInfinity)
     {
+        if (!(FontSize > 0f)) return Vector2.Zero;
         var l = GetLayout(device, FontSize, maxWidth);
+        var k = FontSize / l.PixelSize;
         var w = 0f;
         foreach (var lw in l.LineWidths) w = MathF.Max(w, lw);
-        return new Vector2(w, l.Height);
+        return new Vector2(w * k, l.Height * k);
     }
 
+    /// <summary>
+    /// The layout for the text at <paramref name="pixelSize"/> (above 0). A label drawn larger
+    /// or smaller (a pop, a scale tween) keeps its layout while its width keeps the same share
+    /// of its size, since then every line breaks where it did; only its sizes are scaled.
+    /// </summary>
     private Layout GetLayout(IGraphicsDevice device, float pixelSize, float maxWidth)
     {
-        var key = (_value, pixelSize, WordWrap ? maxWidth : float.PositiveInfinity, Font, RichText, LetterSpacing, LineSpacing, WordWrap, device);
-        if (_layout is { } cached && cached.Key.Equals(key)) return cached;
-        var l = new Layout { Key = key };
-        Build(l, device, pixelSize, key.Item3);
-        _layout = l;
+        var widthPerSize = WordWrap ? maxWidth / pixelSize : float.PositiveInfinity;
+        var key = (_value, widthPerSize, Font, RichText, LetterSpacing, LineSpacing, WordWrap, device);
+        var l = _layout;
+        if (l.Key is { } built && built.Equals(key)) return l;
+        l.Reset(key, pixelSize);
+        Build(l, device, pixelSize, WordWrap ? maxWidth : float.PositiveInfinity);
         return l;
     }
 
     private void Build(Layout l, IGraphicsDevice device, float pixelSize, float maxWidth)
     {
+        // The common label (a number, a name): one style, one line, nothing to wrap. It is
+        // drawn as one piece of its own string, so a label whose number changes makes no garbage.
+        if ((!RichText || !_value.Contains('<')) && !_value.Contains('\n'))
+        {
+            var spacing = pixelSize * LetterSpacing;
+            var width = device.MeasureText(Font, _value, pixelSize, spacing).X;
+            if (width <= maxWidth + 0.5f || !_value.Contains(' '))
+            {
+                if (_value.Length > 0) l.Pieces.Add(new Piece(_value, null, pixelSize, 0f, 0));
+                l.LineWidths.Add(_value.Length > 0 ? width : 0f);
+                l.LineHeights.Add(pixelSize * LineSpacing);
+                l.Height = pixelSize * LineSpacing;
+                return;
+            }
+        }
+
         var line = 0;
         var x = 0f;
         var lineHeight = 0f;

@@ -33,6 +33,10 @@ public sealed class DamageUI : Component, IPoolable
     private bool _isCharacterDead;
     private bool _useFrozenPos;
     private Sequence? _seq;
+    // Built when the label is first handed out and replayed on every hit: a fight's hits make no garbage.
+    private Sequence? _normalSeq;
+    private Sequence? _criticalSeq;
+    private readonly Action _onSequenceComplete;
     private Canvas? _canvas;
     private RectNode? _canvasRect;
     private Camera? _camera;
@@ -48,6 +52,7 @@ public sealed class DamageUI : Component, IPoolable
         _onCharacterDied = OnCharacterDied;
         _onCharacterRemoved = OnCharacterRemoved;
         _onCharacterDealtDamage = OnCharacterDealtDamage;
+        _onSequenceComplete = OnSequenceComplete;
     }
 
     public Character? Character => _character;
@@ -67,6 +72,8 @@ public sealed class DamageUI : Component, IPoolable
         Character.CharacterRemoved -= _onCharacterRemoved;
         Character.CharacterDealtDamage -= _onCharacterDealtDamage;
         _seq?.Kill();
+        _normalSeq?.Kill();
+        _criticalSeq?.Kill();
     }
 
     public void Init(GameController gameController)
@@ -75,6 +82,7 @@ public sealed class DamageUI : Component, IPoolable
         _canvasRect = _canvas?.Rect;
         _camera = gameController.CameraController?.Camera;
         HideText();
+        BuildSequences();
     }
 
     public void SetCharacter(Character character)
@@ -142,22 +150,37 @@ public sealed class DamageUI : Component, IPoolable
     public void ShowDamage(BigValue damage, bool isCritical)
     {
         if (DamageText is null || TextRectTransform is null) return;
-        DamageText.Value = "-" + damage.NotateInt(2);
+        DamageText.Value = DamageLabels.Text(damage);
         DamageText.Color = (isCritical ? CriticalDamageColor : NormalDamageColor).WithAlpha(1);
         var node = TextRectTransform;
         node.Transform.LocalScale = new Vector3(StartScale);
         node.AnchoredPosition = Vector2.Zero;
 
         _seq?.Kill(); // every hit starts over from the pop
-        var text = DamageText;
+        BuildSequences();
+        _seq = isCritical ? _criticalSeq : _normalSeq;
+        _seq!.Restart();
+    }
+
+    private void BuildSequences()
+    {
+        if (_normalSeq is not null || DamageText is null || TextRectTransform is null) return;
+        _normalSeq = BuildSequence(DamageText, TextRectTransform, false);
+        _criticalSeq = BuildSequence(DamageText, TextRectTransform, true);
+    }
+
+    /// <summary>A hit's pop, hold, rise and fade; made stopped, for <see cref="Tween.Restart"/>.</summary>
+    private Sequence BuildSequence(Text text, RectNode node, bool isCritical)
+    {
         var seq = Tween.NewSequence(this).SetUpdate(true);
         seq.Append(node.Transform.TweenLocalScale(1f, ScaleUpDuration).SetEase(Ease.OutBack));
         seq.AppendInterval(HoldDuration);
         seq.Append(node.TweenAnchoredPosition(new Vector2(0, FloatDistance), FloatDuration).SetEase(Ease.OutQuad));
         seq.Join(text.TweenAlpha(0f, FadeOutDuration).SetEase(Ease.InQuad));
         if (isCritical) seq.Join(node.Transform.TweenLocalScale(CriticalScale, FadeOutDuration).SetEase(Ease.OutQuad));
-        seq.OnComplete(OnSequenceComplete);
-        _seq = seq;
+        seq.OnComplete(_onSequenceComplete);
+        seq.Kill();
+        return seq;
     }
 
     private void OnSequenceComplete()
@@ -183,5 +206,31 @@ public sealed class DamageUI : Component, IPoolable
         _seq?.Kill();
         _seq = null;
         Pool.Return(GameObject);
+    }
+}
+
+/// <summary>
+/// The labels' texts ("-" and the damage in the game's notation), kept by value: a fight
+/// hits with the same few damages again and again, so most hits find their text made.
+/// Bounded: each value has one slot by its hash, and a new value takes the slot over.
+/// </summary>
+public static class DamageLabels
+{
+    private const int Slots = 256; // a power of two
+
+    // Per thread: the simulator may play runs side by side.
+    [ThreadStatic] private static BigValue[]? _values;
+    [ThreadStatic] private static string?[]? _texts;
+
+    public static string Text(BigValue damage)
+    {
+        var values = _values ??= new BigValue[Slots];
+        var texts = _texts ??= new string?[Slots];
+        var slot = damage.GetHashCode() & (Slots - 1);
+        if (texts[slot] is { } made && values[slot] == damage) return made;
+        var text = "-" + damage.NotateInt(2);
+        values[slot] = damage;
+        texts[slot] = text;
+        return text;
     }
 }

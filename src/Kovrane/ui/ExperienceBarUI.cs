@@ -25,8 +25,18 @@ public sealed class ExperienceBarUI : Component
     private ExperienceController? _experienceController;
     private ExperienceBarState _state = ExperienceBarState.Idle;
     private readonly Action<int> _onExperienceChanged;
+    // One fill tween, replayed with a new end: a kill in a fight makes no garbage.
+    private ValueTween<float>? _fill;
+    private Action? _afterFill;
+    private readonly Action _onFilled;
+    private readonly Action _becomeIdle;
 
-    public ExperienceBarUI() => _onExperienceChanged = OnExperienceChanged;
+    public ExperienceBarUI()
+    {
+        _onExperienceChanged = OnExperienceChanged;
+        _onFilled = OnFilled;
+        _becomeIdle = () => _state = ExperienceBarState.Idle;
+    }
 
     public ExperienceBarState State => _state;
 
@@ -54,19 +64,23 @@ public sealed class ExperienceBarUI : Component
     {
         if (currentLevel < targetLevel)
         {
-            FillTo(1f, () =>
-            {
-                SetLevelText(currentLevel + 1);
-                _gameController?.ChoiceController?.ShowChoicePopup();
-                if (ExperienceSlider is not null) ExperienceSlider.Value = 0;
-                AnimateMeatProgress(currentLevel + 1, targetLevel, totalExperience);
-            });
+            FillToNextLevel(currentLevel, targetLevel, totalExperience);
             return;
         }
         var required = Required(currentLevel);
         var share = required <= 0 ? 0f : Math.Clamp(GetExperienceInCurrentLevel(totalExperience, currentLevel) / (float)required, 0f, 1f);
-        FillTo(share, () => _state = ExperienceBarState.Idle);
+        FillTo(share, _becomeIdle);
     }
+
+    // Apart, so that only a level-up makes the closure (a captured parameter makes it on entry).
+    private void FillToNextLevel(int currentLevel, int targetLevel, int totalExperience) =>
+        FillTo(1f, () =>
+        {
+            SetLevelText(currentLevel + 1);
+            _gameController?.ChoiceController?.ShowChoicePopup();
+            if (ExperienceSlider is not null) ExperienceSlider.Value = 0;
+            AnimateMeatProgress(currentLevel + 1, targetLevel, totalExperience);
+        });
 
     /// <summary>The experience earned since <paramref name="level"/> was reached.</summary>
     public int GetExperienceInCurrentLevel(int totalExperience, int level)
@@ -79,7 +93,16 @@ public sealed class ExperienceBarUI : Component
     private void FillTo(float value, Action onComplete)
     {
         if (ExperienceSlider is null) { onComplete(); return; }
-        ExperienceSlider.TweenValue(value, FillDuration).OnComplete(onComplete);
+        _afterFill = onComplete;
+        if (_fill is null) _fill = ExperienceSlider.TweenValue(value, FillDuration).OnComplete(_onFilled);
+        else _fill.SetEnd(value).Restart();
+    }
+
+    private void OnFilled()
+    {
+        var next = _afterFill;
+        _afterFill = null;
+        next?.Invoke();
     }
 
     private int Level(int experience) => _experienceController?.GetExperienceLevel(experience) ?? 1;

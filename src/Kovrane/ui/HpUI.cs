@@ -22,12 +22,17 @@ public sealed class HpUI : Component, IPoolable
 
     private float _previousHealth = 1f;
     private float _currentHealth = 1f;
-    private Sequence? _hpSequence;
+    // Made on first use and replayed with a new end each time, so a bar under fire makes no garbage.
+    private ValueTween<float>? _hpTween;
+    private ValueTween<float>? _whiteTween;
     private Sequence? _whiteSequence;
+    private readonly Action _onWhiteComplete;
     private bool _isWhiteAnimating;
     private Transform? _targetTransform;
     private Canvas? _canvas;
     private Camera? _camera;
+
+    public HpUI() => _onWhiteComplete = OnWhiteComplete;
 
     public float CurrentHealth => _currentHealth;
 
@@ -74,9 +79,11 @@ public sealed class HpUI : Component, IPoolable
             _isWhiteAnimating = false;
         }
         _currentHealth = end;
-        _hpSequence?.Kill();
-        _hpSequence = Tween.NewSequence(this);
-        if (HPSlider is { } hp) _hpSequence.Append(hp.TweenValue(end, HPAnimationDuration).SetEase(Ease.OutQuad));
+        if (HPSlider is { } hp)
+        {
+            if (_hpTween is null) _hpTween = hp.TweenValue(end, HPAnimationDuration).SetEase(Ease.OutQuad);
+            else _hpTween.SetEnd(end).Restart();
+        }
         HandleWhiteSliderAnimation(end);
     }
 
@@ -94,16 +101,22 @@ public sealed class HpUI : Component, IPoolable
     {
         if (target < _previousHealth)
         {
-            _whiteSequence?.Kill();
             _isWhiteAnimating = true;
-            _whiteSequence = Tween.NewSequence(this);
-            _whiteSequence.AppendInterval(WhiteSliderDelay);
-            if (WhiteSlider is { } white) _whiteSequence.Append(white.TweenValue(target, WhiteAnimationDuration).SetEase(Ease.InOutQuad));
-            _whiteSequence.OnComplete(() =>
+            if (_whiteSequence is null)
             {
-                _isWhiteAnimating = false;
-                _previousHealth = _currentHealth;
-            });
+                _whiteSequence = Tween.NewSequence(this).AppendInterval(WhiteSliderDelay);
+                if (WhiteSlider is { } white)
+                {
+                    _whiteTween = white.TweenValue(target, WhiteAnimationDuration).SetEase(Ease.InOutQuad);
+                    _whiteSequence.Append(_whiteTween);
+                }
+                _whiteSequence.OnComplete(_onWhiteComplete);
+            }
+            else
+            {
+                _whiteTween?.SetEnd(target);
+                _whiteSequence.Restart();
+            }
         }
         else if (target > _previousHealth)
         {
@@ -114,11 +127,16 @@ public sealed class HpUI : Component, IPoolable
         }
     }
 
+    private void OnWhiteComplete()
+    {
+        _isWhiteAnimating = false;
+        _previousHealth = _currentHealth;
+    }
+
     private void KillSequences()
     {
-        _hpSequence?.Kill();
+        _hpTween?.Kill();
         _whiteSequence?.Kill();
-        _hpSequence = _whiteSequence = null;
     }
 
     protected override void OnLateUpdate()

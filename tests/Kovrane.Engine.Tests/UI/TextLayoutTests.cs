@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kovrane.Engine.Rendering;
+using Kovrane.Engine.UI;
+
+namespace Kovrane.Engine.Tests.UI;
+
+/// <summary>A label's layout is kept while only its size changes, and changing a plain label's text makes no garbage.</summary>
+public sealed class TextLayoutTests : UiTest
+{
+    [Theory]
+    [InlineData("one two three four", false)]
+    [InlineData("<color=red>one</color> two three four", true)]
+    public void A_label_drawn_at_another_scale_breaks_its_lines_alike_and_scales_every_piece(string value, bool rich)
+    {
+        var canvas = MakeCanvas();
+        var node = Node("label", canvas.GameObject, Vector2.Zero, new Vector2(200, 400));
+        var text = node.AddComponent<Text>();
+        text.LetterSpacing = 0;
+        text.Value = value;
+
+        var small = DrawnPieces();
+        node.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var large = DrawnPieces();
+        var again = DrawnPieces(); // drawn from the kept layout
+
+        Assert.Equal(rich ? new[] { "one", " two", "three four" } : new[] { "one two", "three four" }, small.Select(d => d.Text));
+        Assert.Equal(small.Select(d => d.Text), large.Select(d => d.Text));
+        // The node grows about its centre (the screen's centre here), so every offset from it doubles.
+        var centre = new Vector2(270, 480);
+        for (var i = 0; i < small.Count; i++)
+        {
+            Assert.Equal(small[i].Size * 2, large[i].Size, 3);
+            Assert.Equal((small[i].Dest.X - centre.X) * 2, large[i].Dest.X - centre.X, 2);
+            Assert.Equal((small[i].Dest.Y - centre.Y) * 2, large[i].Dest.Y - centre.Y, 2);
+        }
+        Assert.Equal(large.Select(d => (d.Text, d.Dest, d.Size)), again.Select(d => (d.Text, d.Dest, d.Size)));
+        Assert.Equal(text.Measure(Device, 200), text.Measure(Device, 200));
+    }
+
+    [Fact]
+    public void A_plain_label_whose_number_changes_while_it_pops_draws_without_garbage()
+    {
+        var canvas = MakeCanvas();
+        var node = Node("damage", canvas.GameObject, Vector2.Zero, new Vector2(240, 80));
+        var text = node.AddComponent<Text>();
+        text.WordWrap = false;
+        string[] numbers = ["-12", "-3.4K", "-128", "-7"];
+        var device = new SilentDevice();
+        void Pops()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                text.Value = numbers[i % numbers.Length];
+                node.Transform.LocalScale = new Vector3(0.3f + i * 0.01f);
+                Graphics.DrawFrame(Runtime, device);
+            }
+        }
+        Pops();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Pops();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200, device.Texts);
+    }
+
+    private List<DrawCall> DrawnPieces()
+    {
+        Device.Reset();
+        Graphics.DrawFrame(Runtime, Device);
+        return Device.Of(DrawKind.Text).ToList();
+    }
+
+    /// <summary>Keeps nothing, so any garbage is the label's own.</summary>
+    private sealed class SilentDevice : IGraphicsDevice
+    {
+        public int Texts;
+        public Texture? LoadTexture(string path) => null;
+        public Texture CreateTexture(string name, int width, int height, Color[] pixels) => new(name, width, height);
+        public FontHandle? LoadFont(string path, int baseSize) => null;
+        public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing) => new(text.Length * size * 0.5f, size);
+        public void Clear(Color color) { }
+        public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) { }
+        public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color) { }
+        public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) => Texts++;
+        public void BeginScissor(RectF rect) { }
+        public void EndScissor() { }
+        public void BeginMaterial(Material material) { }
+        public void EndMaterial() { }
+    }
+}
