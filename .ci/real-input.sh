@@ -51,30 +51,54 @@ read -r scale left top < <(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN {
 at() { awk -v x="$1" -v y="$2" -v s="$scale" -v l="$left" -v t="$top" -v wx="$X" -v wy="$Y" \
   'BEGIN { printf "%d %d\n", wx + l + x * s, wy + t + y * s }'; }
 move() { xdotool mousemove $(at "$1" "$2"); }
-# Presses are held a little: a press and release inside one frame would be one unseen event.
-click() { move "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }
+# Presses are held for a while: a press and its release read in the same frame would go
+# unseen, and a loaded machine may draw only a few frames a second.
+click() { move "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.4; xdotool mouseup 1; }
 
-wait_log "Starting Game\|Game Started" 30
-sleep 2.5 # the fade into the run
+# Waits up to $2 seconds for the log to hold more than $3 lines matching $1.
+wait_count() {
+  local i
+  for ((i = 0; i < $2 * 10; i++)); do
+    [ "$(grep -c "$1" "$log" 2>/dev/null || true)" -gt "$3" ] && return 0
+    kill -0 "$game" 2>/dev/null || fail "the game exited early"
+    sleep 0.1
+  done
+  return 1
+}
 
-xdotool keydown c; sleep 0.15; xdotool keyup c
-sleep 1
+wait_log "Starting Game\|Game Started" 60
+
+# C offers a level's cards once the run is playing; until the fade into it is over, it does nothing.
+offered=0
+for ((try = 0; try < 30; try++)); do
+  xdotool keydown c; sleep 0.4; xdotool keyup c
+  if wait_count "ChoicePopup: Offering" 1 0; then offered=1; break; fi
+done
+[ "$offered" -eq 1 ] || fail "C brought no cards"
+sleep 0.6 # the popup's pulse settles
 # The first card's picture: the popup is centred, its cards sit 340 units apart, their
 # pictures 72 units above the centre.
-click 200 888
-wait_log "Card chosen: Warrior" 10
+for ((try = 0; try < 5; try++)); do
+  click 200 888
+  wait_count "Card chosen: Warrior" 3 0 && break
+done
+wait_log "Card chosen: Warrior" 1
 sleep 0.5
 
 # From the card in the tray (190 units over the bottom edge) to the cell right of the
 # base at the centre: cells are 0.4 world units, 76.8 picture units at the start's zoom.
-move 540 1730; sleep 0.2
-xdotool mousedown 1; sleep 0.1
-for step in 1 2 3 4 5 6 7 8 9 10; do
-  move $((540 + step * 77 / 10)) $((1730 - step * 770 / 10)); sleep 0.05
+# A refused drop gives the card back to the tray, so a miss is tried again.
+for ((try = 0; try < 3; try++)); do
+  move 540 1730; sleep 0.3
+  xdotool mousedown 1; sleep 0.4
+  for step in 1 2 3 4 5 6 7 8 9 10; do
+    move $((540 + step * 77 / 10)) $((1730 - step * 770 / 10)); sleep 0.1
+  done
+  sleep 0.5
+  xdotool mouseup 1
+  wait_count "DragUI: Placed warrior" 4 0 && break
 done
-sleep 0.3
-xdotool mouseup 1
-wait_log "DragUI: Placed warrior on cell (1, 0)" 10
+wait_log "DragUI: Placed warrior on cell (1, 0)" 1
 sleep 1
 
 kill -TERM "$game"

@@ -49,6 +49,7 @@ public sealed class ChoicePopup : Popup
         _callback = onComplete;
         DetermineChoices();
         UpdateUI();
+        Log.Info("ChoicePopup", $"Offering {string.Join(", ", _choices.Select(c => c.Title))}.");
     }
 
     private void DetermineChoices()
