@@ -19,7 +19,7 @@ public sealed class IdleState : State
     /// <summary>The nearest living enemy found by the last search, in reach or not.</summary>
     public Character? AimedEnemy => _enemyCharacter;
 
-    private bool IsTurret => _character.WeaponAnimator is { WeaponType: WeaponType.Turret };
+    private bool IsTurret => WeaponAim.HasTurret(_character);
 
     public override void Enter()
     {

@@ -18,7 +18,7 @@ public sealed class MeleeAttackState : State
         _onAttackAnimationCompleted = ReturnToIdle;
     }
 
-    private bool IsTurret => _character.WeaponAnimator is { WeaponType: WeaponType.Turret };
+    private bool IsTurret => WeaponAim.HasTurret(_character);
 
     public override void Enter()
     {
@@ -44,13 +44,7 @@ public sealed class MeleeAttackState : State
 
     private void ReturnToIdle() => _character.StateController?.SetState(StateController.IdleState);
 
-    public override void Update()
-    {
-        if (_character.TargetCharacter is not { } target) return;
-        WeaponAim.Face(_character, target.Position);
-        if (_character.WeaponTransform is { } weapon && IsTurret)
-            weapon.LocalRotation = WeaponAim.AimAngle(_character, weapon, target.Position);
-    }
+    public override void Update() => WeaponAim.TrackTarget(_character);
 
     public override void Exit()
     {

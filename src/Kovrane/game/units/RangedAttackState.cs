@@ -28,7 +28,7 @@ public sealed class RangedAttackState : State
     /// <summary>The shot record, for inspection.</summary>
     public ProjectileContext Context => _context;
 
-    private bool IsTurret => _character.WeaponAnimator is { WeaponType: WeaponType.Turret };
+    private bool IsTurret => WeaponAim.HasTurret(_character);
 
     public override void Enter()
     {
@@ -73,13 +73,7 @@ public sealed class RangedAttackState : State
 
     private void OnCharacterDied() => _character.StateController?.SetState(StateController.IdleState);
 
-    public override void Update()
-    {
-        if (_character.TargetCharacter is not { } target) return;
-        WeaponAim.Face(_character, target.Position);
-        if (_character.WeaponTransform is { } weapon && IsTurret)
-            weapon.LocalRotation = WeaponAim.AimAngle(_character, weapon, target.Position);
-    }
+    public override void Update() => WeaponAim.TrackTarget(_character);
 
     public override void Exit()
     {

@@ -6,6 +6,18 @@ namespace Kovrane.Game;
 /// <summary>How a player unit faces its opponent and turns its weapon to it.</summary>
 internal static class WeaponAim
 {
+    /// <summary>True when the unit's weapon is a turret: a node turned to the target, with its own idle and attack clips.</summary>
+    public static bool HasTurret(Character unit) => unit.WeaponAnimator is { WeaponType: WeaponType.Turret };
+
+    /// <summary>While striking or shooting: faces the unit's target and turns a turret weapon straight at it.</summary>
+    public static void TrackTarget(Character unit)
+    {
+        if (unit.TargetCharacter is not { } target) return;
+        Face(unit, target.Position);
+        if (unit.WeaponTransform is { } weapon && HasTurret(unit))
+            weapon.LocalRotation = AimAngle(unit, weapon, target.Position);
+    }
+
     /// <summary>Faces the unit left when the target lies to its left, else right (the sign of its x scale).</summary>
     public static void Face(Character unit, Vector3 target)
     {
