@@ -163,12 +163,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginScissor(RectF rect)
     {
-        // Raylib's scissor follows the render target it draws into, y down like ours.
-        var x = (int)MathF.Floor(rect.X);
-        var y = (int)MathF.Floor(rect.Y);
-        var w = Math.Max(0, (int)MathF.Ceiling(rect.Right) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(rect.Bottom) - y);
+        // Raylib's scissor is in the pixels of the render target it draws into, y down like ours;
+        // the drawing's scale does not reach it.
+        var s = PixelScale;
+        var x = (int)MathF.Floor(rect.X * s.X);
+        var y = (int)MathF.Floor(rect.Y * s.Y);
+        var w = Math.Max(0, (int)MathF.Ceiling(rect.Right * s.X) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(rect.Bottom * s.Y) - y);
         Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>Pixels of the render target per virtual-screen pixel, each way (see <see cref="BeginTarget"/>).</summary>
+    public Vector2 PixelScale { get; private set; } = Vector2.One;
+
+    /// <summary>
+    /// Makes the draws that follow, in virtual-screen pixels of <paramref name="virtualWidth"/> x
+    /// <paramref name="virtualHeight"/>, fill the render target just begun (Raylib's
+    /// BeginTextureMode), whose size is <paramref name="width"/> x <paramref name="height"/>
+    /// pixels. The scale rides on Raylib's model-view matrix, which the target's begin reset,
+    /// so the GPU applies it; it lasts until the target ends.
+    /// </summary>
+    public void BeginTarget(int width, int height, int virtualWidth, int virtualHeight)
+    {
+        if (width <= 0 || height <= 0 || virtualWidth <= 0 || virtualHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a {width}x{height} target for a {virtualWidth}x{virtualHeight} screen");
+        PixelScale = new Vector2((float)width / virtualWidth, (float)height / virtualHeight);
+        if (PixelScale != Vector2.One) Rlgl.Scalef(PixelScale.X, PixelScale.Y, 1);
     }
 
     public void EndScissor() => Raylib.EndScissorMode();

@@ -13,13 +13,17 @@ public sealed class HostStartException(string message) : Exception(message);
 
 /// <summary>
 /// Runs the engine in a native window. Each frame: window events (focus, minimise, close),
-/// input into the runtime, <see cref="Runtime.Step"/>, drawing into an off-screen target of
-/// the virtual screen's size, <see cref="Runtime.EndFrame"/>, then the target is fitted into
-/// the window with black bars. Frames keep running while the window is unfocused or
-/// minimised, so real-time waits go on advancing.
+/// input into the runtime, <see cref="Runtime.Step"/>, drawing, <see cref="Runtime.EndFrame"/>,
+/// then the picture is shown in the window with black bars. The game draws in virtual-screen
+/// pixels (1080 x 1920); the host scales that drawing into an off-screen target of the size
+/// the picture has in the window (its letterboxed size), so a frame fills only the pixels
+/// the window shows and the target lands on the window one pixel for one. Frames keep
+/// running while the window is unfocused or minimised, so real-time waits go on advancing.
 /// Closing the window, <see cref="Runtime.RequestQuit"/> or the frame budget of
-/// <c>--frames</c> ends the loop; the screenshot (if asked for) is taken from the last drawn
-/// frame, then <see cref="Runtime.Quit"/> runs the quit hooks and tears the scenes down.
+/// <c>--frames</c> ends the loop; the screenshot (if asked for) is the last drawn frame at
+/// the full virtual size: the last frame of a budget is drawn at that size, and a loop that
+/// ends otherwise draws its last state once more at that size. Then <see cref="Runtime.Quit"/>
+/// runs the quit hooks and tears the scenes down.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -35,7 +39,10 @@ public sealed class RaylibHost
 
     private readonly HostOptions _options;
     private readonly Stopwatch _clock = new();
-    private RenderTexture2D _target;
+    private RenderTexture2D _windowTarget; // the picture at its size in the window
+    private RenderTexture2D _fullTarget;   // the virtual screen's size, made for the screenshot only
+    private RenderTexture2D _shown;        // the one of them drawn last
+    private bool _lastFrameFull;
     private RaylibGraphicsDevice? _graphics;
     private int _appliedFrameRate = -1; // none yet
     private WindowWatch? _window;
@@ -78,7 +85,11 @@ public sealed class RaylibHost
             Loop(runtime);
 
             var code = 0;
-            if (_options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) code = 1;
+            if (_options.ScreenshotPath is { } shot)
+            {
+                if (!_lastFrameFull && FullTarget() is { Id: not 0 }) DrawFrame(runtime, full: true);
+                if (!SaveScreenshot(shot)) code = 1;
+            }
             runtime.Quit();
             return code;
         }
@@ -91,7 +102,8 @@ public sealed class RaylibHost
             }
             runtime?.Audio.Shutdown();
             _graphics?.Dispose();
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            if (_windowTarget.Id != 0) Raylib.UnloadRenderTexture(_windowTarget);
+            if (_fullTarget.Id != 0) Raylib.UnloadRenderTexture(_fullTarget);
             Raylib.CloseWindow();
         }
     }
@@ -108,13 +120,33 @@ public sealed class RaylibHost
             throw new HostStartException("could not open the game window (no X display? run under xvfb-run)");
         Raylib.SetWindowMinSize(DefaultWindowWidth / 4, DefaultWindowHeight / 4);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        _target = Raylib.LoadRenderTexture(VirtualWidth, VirtualHeight);
-        if (_target.Id == 0)
+        if (WindowTarget().Id == 0)
         {
             Raylib.CloseWindow();
-            throw new HostStartException($"could not create a {VirtualWidth}x{VirtualHeight} render target (OpenGL 3.3 or later needed)");
+            throw new HostStartException("could not create a render target (OpenGL 3.3 or later needed)");
         }
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The target of the picture's size in the window, made again when that size changes.</summary>
+    private RenderTexture2D WindowTarget()
+    {
+        var (_, _, w, h) = CurrentLetterbox().PixelViewport;
+        if (w <= 0 || h <= 0) return _windowTarget; // minimised: keep the last one
+        if (_windowTarget.Id != 0 && _windowTarget.Texture.Width == w && _windowTarget.Texture.Height == h) return _windowTarget;
+        if (_windowTarget.Id != 0) Raylib.UnloadRenderTexture(_windowTarget);
+        _windowTarget = Raylib.LoadRenderTexture(w, h);
+        // Shown one pixel for one; smooth only while a resized window waits for its next frame.
+        if (_windowTarget.Id != 0) Raylib.SetTextureFilter(_windowTarget.Texture, TextureFilter.Bilinear);
+        return _windowTarget;
+    }
+
+    private RenderTexture2D FullTarget()
+    {
+        if (_fullTarget.Id != 0) return _fullTarget;
+        _fullTarget = Raylib.LoadRenderTexture(VirtualWidth, VirtualHeight);
+        if (_fullTarget.Id == 0) Log.Error("Host", $"could not create a {VirtualWidth}x{VirtualHeight} render target for the screenshot");
+        else Raylib.SetTextureFilter(_fullTarget.Texture, TextureFilter.Bilinear);
+        return _fullTarget;
     }
 
     /// <summary>
@@ -153,7 +185,10 @@ public sealed class RaylibHost
 
             var delta = Raylib.GetFrameTime();
             runtime.Step(delta, _clock.Elapsed.TotalSeconds);
-            DrawFrame(runtime);
+            // The budget's last frame is the screenshot: drawn at the full size once.
+            var full = _options.ScreenshotPath is not null && _options.Frames is { } budget && FrameCount + 1 >= budget;
+            DrawFrame(runtime, full && FullTarget().Id != 0);
+            Present();
             runtime.Audio.Update(delta); // the frame's volume changes are all made by now
             runtime.EndFrame();
             FrameCount++;
@@ -197,14 +232,19 @@ public sealed class RaylibHost
         if (wheel != 0) input.Scrolled(wheel);
     }
 
-    private void DrawFrame(Runtime runtime)
+    private void DrawFrame(Runtime runtime, bool full)
     {
         var device = _graphics!;
-        Raylib.BeginTextureMode(_target);
+        var target = full ? _fullTarget : WindowTarget();
+        if (target.Id == 0) return; // no target could be made: the last picture stays
+        Raylib.BeginTextureMode(target);
         device.Clear(Background);
+        device.BeginTarget(target.Texture.Width, target.Texture.Height, VirtualWidth, VirtualHeight);
         Draw(runtime, device);
+        device.EndFrame();
         Raylib.EndTextureMode();
-        Present();
+        _shown = target;
+        _lastFrameFull = full;
     }
 
     /// <summary>Shows the last drawn virtual screen, letterboxed into the window.</summary>
@@ -212,16 +252,16 @@ public sealed class RaylibHost
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
-        var view = CurrentLetterbox().Viewport;
-        if (view.Width > 0 && view.Height > 0)
+        var (x, y, w, h) = CurrentLetterbox().PixelViewport;
+        if (w > 0 && h > 0 && _shown.Id != 0)
         {
             // Render targets are stored bottom row first: a negative source height turns it upright.
-            var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
-            var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
+            var source = new Rectangle(0, 0, _shown.Texture.Width, -_shown.Texture.Height);
+            var dest = new Rectangle(x, y, w, h);
             // Translucent drawing leaves the target's alpha below one; the frame itself is opaque.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+            Raylib.DrawTexturePro(_shown.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
@@ -235,7 +275,12 @@ public sealed class RaylibHost
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            if (!_lastFrameFull)
+            {
+                Log.Error("Host", $"could not save the screenshot to '{full}': no frame was drawn at the full size");
+                return false;
+            }
+            var image = Raylib.LoadImageFromTexture(_fullTarget.Texture);
             try
             {
                 Raylib.ImageFlipVertical(ref image);
