@@ -270,17 +270,28 @@ public sealed class RaylibHost
 
     private bool SaveScreenshot(string path)
     {
+        if (!_lastFrameFull)
+        {
+            Log.Error("Host", $"could not save the screenshot to '{path}': no frame was drawn at the full size");
+            return false;
+        }
+        if (!SavePicture(_fullTarget, path, out var full)) return false;
+        Log.Info("Host", $"screenshot of frame {FrameCount} saved to {full}");
+        return true;
+    }
+
+    /// <summary>Saves the picture last drawn, at the size it was drawn, as a PNG (tests compare it with the screenshot).</summary>
+    internal bool SaveShownPicture(string path) => _shown.Id != 0 && SavePicture(_shown, path, out _);
+
+    private static bool SavePicture(RenderTexture2D target, string path, out string full)
+    {
+        full = path;
         try
         {
-            var full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!_lastFrameFull)
-            {
-                Log.Error("Host", $"could not save the screenshot to '{full}': no frame was drawn at the full size");
-                return false;
-            }
-            var image = Raylib.LoadImageFromTexture(_fullTarget.Texture);
+            var image = Raylib.LoadImageFromTexture(target.Texture);
             try
             {
                 Raylib.ImageFlipVertical(ref image);
@@ -292,7 +303,6 @@ public sealed class RaylibHost
                 }
             }
             finally { Raylib.UnloadImage(image); }
-            Log.Info("Host", $"screenshot of frame {FrameCount} saved to {full}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
