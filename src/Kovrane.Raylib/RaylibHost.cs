@@ -14,15 +14,15 @@ public sealed class HostStartException(string message) : Exception(message);
 /// <summary>
 /// Runs the engine in a native window. Each frame: window events (focus, minimise, close),
 /// input into the runtime, <see cref="Runtime.Step"/>, drawing, <see cref="Runtime.EndFrame"/>,
-/// then the picture is shown in the window with black bars. The game draws in virtual-screen
-/// pixels (1080 x 1920); the host scales that drawing into an off-screen target of the size
-/// the picture has in the window (its letterboxed size), so a frame fills only the pixels
-/// the window shows and the target lands on the window one pixel for one. Frames keep
+/// then the frame is shown. The game draws in virtual-screen pixels (1080 x 1920); the host
+/// scales and places that drawing straight into the window's letterboxed picture (black bars
+/// around it, clipped to it), so a frame fills only the pixels the window shows. Frames keep
 /// running while the window is unfocused or minimised, so real-time waits go on advancing.
 /// Closing the window, <see cref="Runtime.RequestQuit"/> or the frame budget of
 /// <c>--frames</c> ends the loop; the screenshot (if asked for) is the last drawn frame at
-/// the full virtual size: the last frame of a budget is drawn at that size, and a loop that
-/// ends otherwise draws its last state once more at that size. Then <see cref="Runtime.Quit"/>
+/// the full virtual size, from an off-screen target of that size: the last frame of a budget
+/// is drawn there (and shown from there), and a loop that ends otherwise draws its last state
+/// once more there. Then <see cref="Runtime.Quit"/>
 /// runs the quit hooks and tears the scenes down.
 /// </summary>
 public sealed class RaylibHost
@@ -39,10 +39,9 @@ public sealed class RaylibHost
 
     private readonly HostOptions _options;
     private readonly Stopwatch _clock = new();
-    private RenderTexture2D _windowTarget; // the picture at its size in the window
-    private RenderTexture2D _fullTarget;   // the virtual screen's size, made for the screenshot only
-    private RenderTexture2D _shown;        // the one of them drawn last
-    private bool _lastFrameFull;
+    private RenderTexture2D _fullTarget; // the virtual screen's size, made for the screenshot only
+    private bool _lastFrameFull;         // the last frame drawn went into it
+    private string? _pictureRequest;     // where to save the next shown picture (tests)
     private RaylibGraphicsDevice? _graphics;
     private int _appliedFrameRate = -1; // none yet
     private WindowWatch? _window;
@@ -87,7 +86,7 @@ public sealed class RaylibHost
             var code = 0;
             if (_options.ScreenshotPath is { } shot)
             {
-                if (!_lastFrameFull && FullTarget() is { Id: not 0 }) DrawFrame(runtime, full: true);
+                if (!_lastFrameFull && FullTarget() is { Id: not 0 }) DrawFull(runtime);
                 if (!SaveScreenshot(shot)) code = 1;
             }
             runtime.Quit();
@@ -102,7 +101,6 @@ public sealed class RaylibHost
             }
             runtime?.Audio.Shutdown();
             _graphics?.Dispose();
-            if (_windowTarget.Id != 0) Raylib.UnloadRenderTexture(_windowTarget);
             if (_fullTarget.Id != 0) Raylib.UnloadRenderTexture(_fullTarget);
             Raylib.CloseWindow();
         }
@@ -120,24 +118,6 @@ public sealed class RaylibHost
             throw new HostStartException("could not open the game window (no X display? run under xvfb-run)");
         Raylib.SetWindowMinSize(DefaultWindowWidth / 4, DefaultWindowHeight / 4);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        if (WindowTarget().Id == 0)
-        {
-            Raylib.CloseWindow();
-            throw new HostStartException("could not create a render target (OpenGL 3.3 or later needed)");
-        }
-    }
-
-    /// <summary>The target of the picture's size in the window, made again when that size changes.</summary>
-    private RenderTexture2D WindowTarget()
-    {
-        var (_, _, w, h) = CurrentLetterbox().PixelViewport;
-        if (w <= 0 || h <= 0) return _windowTarget; // minimised: keep the last one
-        if (_windowTarget.Id != 0 && _windowTarget.Texture.Width == w && _windowTarget.Texture.Height == h) return _windowTarget;
-        if (_windowTarget.Id != 0) Raylib.UnloadRenderTexture(_windowTarget);
-        _windowTarget = Raylib.LoadRenderTexture(w, h);
-        // Shown one pixel for one; smooth only while a resized window waits for its next frame.
-        if (_windowTarget.Id != 0) Raylib.SetTextureFilter(_windowTarget.Texture, TextureFilter.Bilinear);
-        return _windowTarget;
     }
 
     private RenderTexture2D FullTarget()
@@ -177,7 +157,7 @@ public sealed class RaylibHost
             if (runtime.IsPaused && !runtime.Screen.RunInBackground)
             {
                 runtime.Audio.Update(Raylib.GetFrameTime());
-                Present();
+                ShowFrame(runtime, full: false); // the same state drawn again (nothing, while minimised)
                 continue;
             }
 
@@ -187,8 +167,7 @@ public sealed class RaylibHost
             runtime.Step(delta, _clock.Elapsed.TotalSeconds);
             // The budget's last frame is the screenshot: drawn at the full size once.
             var full = _options.ScreenshotPath is not null && _options.Frames is { } budget && FrameCount + 1 >= budget;
-            DrawFrame(runtime, full && FullTarget().Id != 0);
-            Present();
+            ShowFrame(runtime, full && FullTarget().Id != 0);
             runtime.Audio.Update(delta); // the frame's volume changes are all made by now
             runtime.EndFrame();
             FrameCount++;
@@ -232,40 +211,58 @@ public sealed class RaylibHost
         if (wheel != 0) input.Scrolled(wheel);
     }
 
-    private void DrawFrame(Runtime runtime, bool full)
+    /// <summary>
+    /// Draws the frame and shows it: straight into the window's picture, or (for the
+    /// screenshot) into the full-size target, which is then shown scaled down.
+    /// </summary>
+    private void ShowFrame(Runtime runtime, bool full)
     {
-        var device = _graphics!;
-        var target = full ? _fullTarget : WindowTarget();
-        if (target.Id == 0) return; // no target could be made: the last picture stays
-        Raylib.BeginTextureMode(target);
-        device.Clear(Background);
-        device.BeginTarget(target.Texture.Width, target.Texture.Height, VirtualWidth, VirtualHeight);
-        Draw(runtime, device);
-        device.EndFrame();
-        Raylib.EndTextureMode();
-        _shown = target;
-        _lastFrameFull = full;
-    }
-
-    /// <summary>Shows the last drawn virtual screen, letterboxed into the window.</summary>
-    private void Present()
-    {
+        if (full) DrawFull(runtime);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
         var (x, y, w, h) = CurrentLetterbox().PixelViewport;
-        if (w > 0 && h > 0 && _shown.Id != 0)
+        // The bars are black; a picture that fills the window clears itself.
+        if (w <= 0 || h <= 0 || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
+        if (w > 0 && h > 0)
         {
-            // Render targets are stored bottom row first: a negative source height turns it upright.
-            var source = new Rectangle(0, 0, _shown.Texture.Width, -_shown.Texture.Height);
-            var dest = new Rectangle(x, y, w, h);
-            // Translucent drawing leaves the target's alpha below one; the frame itself is opaque.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_shown.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            if (full)
+            {
+                // Render targets are stored bottom row first: a negative source height turns it upright.
+                var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
+                // Translucent drawing leaves the target's alpha below one; the frame itself is opaque.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(_fullTarget.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else DrawPicture(runtime, x, y, w, h, clip: true);
+            if (_pictureRequest is { } path)
+            {
+                _pictureRequest = null;
+                SaveWindow(path);
+            }
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The frame into the full-size target, as the screenshot keeps it.</summary>
+    private void DrawFull(Runtime runtime)
+    {
+        Raylib.BeginTextureMode(_fullTarget);
+        DrawPicture(runtime, 0, 0, VirtualWidth, VirtualHeight, clip: false);
+        Raylib.EndTextureMode();
+        _lastFrameFull = true;
+    }
+
+    private void DrawPicture(Runtime runtime, int x, int y, int width, int height, bool clip)
+    {
+        var device = _graphics!;
+        device.BeginPicture(x, y, width, height, VirtualWidth, VirtualHeight, clip);
+        device.Clear(Background);
+        Draw(runtime, device);
+        device.EndFrame();
+        device.EndPicture();
+        _lastFrameFull = false;
     }
 
     private bool SaveScreenshot(string path)
@@ -280,8 +277,20 @@ public sealed class RaylibHost
         return true;
     }
 
-    /// <summary>Saves the picture last drawn, at the size it was drawn, as a PNG (tests compare it with the screenshot).</summary>
-    internal bool SaveShownPicture(string path) => _shown.Id != 0 && SavePicture(_shown, path, out _);
+    /// <summary>Saves the next frame as the window shows it, bars and all, as a PNG: for tests.</summary>
+    internal void SaveNextWindow(string path) => _pictureRequest = path;
+
+    private static void SaveWindow(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, path)) Log.Error("Host", $"could not save the window's picture to '{path}'");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     private static bool SavePicture(RenderTexture2D target, string path, out string full)
     {

@@ -160,20 +160,26 @@ public class DrawingTests
             host.FrameEnded = _ =>
             {
                 if (host.FrameCount == 1) Raylib_cs.Raylib.SetWindowSize(800, 600);
-                if (host.FrameCount == 3) Assert.True(host.SaveShownPicture(shown));
+                if (host.FrameCount == 2) host.SaveNextWindow(shown);
             };
             host.Draw = (_, d) =>
             {
                 d.Clear(Paper);
-                d.DrawRectangle(new RectF(0, 0, 540, 1920), Vector2.Zero, 0, Color.Red); // the left half
+                // The left half, and far out over where the bars are: the picture clips it.
+                d.DrawRectangle(new RectF(-2000, 0, 2540, 1920), Vector2.Zero, 0, Color.Red);
             };
             Assert.Equal(0, host.Run(_ => { }));
 
             var png = PngImage.Read(shown);
-            Assert.Equal(new Letterbox(1080, 1920, 800, 600).PixelViewport.Height, png.Height); // 600: bars left and right
-            Assert.Equal(338, png.Width);
-            Assert.Equal(Rgb(Color.Red), png[10, 300] >> 8);
-            Assert.Equal(Rgb(Paper), png[330, 300] >> 8);
+            Assert.Equal((800, 600), (png.Width, png.Height));
+            Assert.Equal((231, 0, 338, 600), new Letterbox(1080, 1920, 800, 600).PixelViewport); // bars left and right
+            var black = Rgb(Color.Black);
+            var cases = new (int X, uint Expected, string What)[]
+            {
+                (200, black, "left bar"), (240, Rgb(Color.Red), "the picture's left half"),
+                (560, Rgb(Paper), "the picture's right half"), (600, black, "right bar"),
+            };
+            foreach (var (x, expected, what) in cases) Assert.True(png[x, 300] >> 8 == expected, $"{what} at x {x}: {png[x, 300] >> 8:X6}");
         }
         finally { dir.Delete(recursive: true); }
     }
@@ -212,7 +218,7 @@ public class DrawingTests
         protected override void OnUpdate() => Frames++;
     }
 
-    /// <summary>The screenshot of a three-frame run, and its second frame as the window showed it.</summary>
+    /// <summary>The screenshot of a three-frame run (its last frame), and its second frame as the window showed it.</summary>
     private static (PngImage Screenshot, PngImage Window) Render(Action<Runtime, IGraphicsDevice>? draw = null, Action<Runtime>? setup = null)
     {
         var dir = Directory.CreateTempSubdirectory("kovrane-draw-");
@@ -221,7 +227,7 @@ public class DrawingTests
             var shot = Path.Combine(dir.FullName, "frame.png");
             var shown = Path.Combine(dir.FullName, "window.png");
             var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 3, ScreenshotPath = shot });
-            host.FrameEnded = _ => { if (host.FrameCount == 2) Assert.True(host.SaveShownPicture(shown)); };
+            host.FrameEnded = _ => { if (host.FrameCount == 1) host.SaveNextWindow(shown); };
             if (draw is not null) host.Draw = draw;
             Assert.Equal(0, host.Run(setup ?? (_ => { })));
             var window = PngImage.Read(shown);
