@@ -110,7 +110,7 @@ public sealed class ToolkitTests : UiTest
         var uiChanges = new (string What, Action Change, bool OverUi)[]
         {
             ("plain object in the ui switched off", () => plain.SetActive(false), true),
-            ("image in the ui switched off", () => { plain.SetActive(true); img.Enabled = false; }, true),
+            ("image in the ui switched off", () => { plain.SetActive(true); img.Enabled = false; }, false),
             ("world object moved into the ui", () => { img.Enabled = true; otherWorld.SetParent(plain); }, true),
             ("group on the plain object above the canvas", () => root.AddComponent<CanvasGroup>().BlocksRaycasts = false, false),
             ("that group switched off", () => root.GetComponent<CanvasGroup>()!.Enabled = false, true),
