@@ -22,8 +22,7 @@ public sealed class HostStartException(string message) : Exception(message);
 /// <c>--frames</c> ends the loop; the screenshot (if asked for) is the last drawn frame at
 /// the full virtual size, from an off-screen target of that size: the last frame of a budget
 /// is drawn there (and shown from there), and a loop that ends otherwise draws its last state
-/// once more there. Then <see cref="Runtime.Quit"/>
-/// runs the quit hooks and tears the scenes down.
+/// once more there. Then <see cref="Runtime.Quit"/> runs the quit hooks and tears the scenes down.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -157,7 +156,12 @@ public sealed class RaylibHost
             if (runtime.IsPaused && !runtime.Screen.RunInBackground)
             {
                 runtime.Audio.Update(Raylib.GetFrameTime());
-                ShowFrame(runtime, full: false); // the same state drawn again (nothing, while minimised)
+                if (Raylib.IsWindowMinimized())
+                {
+                    Raylib.BeginDrawing(); // nothing shows: the swap alone keeps the loop's pace
+                    Raylib.EndDrawing();
+                }
+                else ShowFrame(runtime, full: false); // the same state drawn again
                 continue;
             }
 
