@@ -28,6 +28,23 @@ public readonly record struct Letterbox(int VirtualWidth, int VirtualHeight, int
     }
 
     /// <summary>
+    /// <see cref="Viewport"/> in whole window pixels: the size of the picture the host draws,
+    /// so it lands on the window one pixel for one, at least one pixel each way unless the
+    /// window has no room at all.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) PixelViewport
+    {
+        get
+        {
+            var s = Scale;
+            if (s <= 0) return (0, 0, 0, 0);
+            var w = Math.Clamp((int)MathF.Round(VirtualWidth * s), 1, Math.Max(1, WindowWidth));
+            var h = Math.Clamp((int)MathF.Round(VirtualHeight * s), 1, Math.Max(1, WindowHeight));
+            return ((WindowWidth - w) / 2, (WindowHeight - h) / 2, w, h);
+        }
+    }
+
+    /// <summary>
     /// A window point in virtual pixels, y up. Points over the bars map outside the virtual
     /// screen rather than being clamped, so a drag that leaves the picture keeps moving.
     /// </summary>

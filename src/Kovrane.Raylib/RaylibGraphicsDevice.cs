@@ -163,15 +163,68 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginScissor(RectF rect)
     {
-        // Raylib's scissor follows the render target it draws into, y down like ours.
-        var x = (int)MathF.Floor(rect.X);
-        var y = (int)MathF.Floor(rect.Y);
-        var w = Math.Max(0, (int)MathF.Ceiling(rect.Right) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(rect.Bottom) - y);
-        Raylib.BeginScissorMode(x, y, w, h);
+        // Raylib's scissor is in the pixels of what it draws into, y down like ours; the
+        // picture's scale and place do not reach it, and it must stay inside the picture.
+        var s = PixelScale;
+        var o = _pictureOffset;
+        var x = (int)MathF.Floor(o.X + rect.X * s.X);
+        var y = (int)MathF.Floor(o.Y + rect.Y * s.Y);
+        var right = (int)MathF.Ceiling(o.X + rect.Right * s.X);
+        var bottom = (int)MathF.Ceiling(o.Y + rect.Bottom * s.Y);
+        if (_pictureClip is var (px, py, pw, ph))
+        {
+            x = Math.Max(x, px);
+            y = Math.Max(y, py);
+            right = Math.Min(right, px + pw);
+            bottom = Math.Min(bottom, py + ph);
+        }
+        Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
-    public void EndScissor() => Raylib.EndScissorMode();
+    public void EndScissor()
+    {
+        if (_pictureClip is var (x, y, w, h)) Raylib.BeginScissorMode(x, y, w, h); // back to the picture's own edges
+        else Raylib.EndScissorMode();
+    }
+
+    private Vector2 _pictureOffset;
+    private (int X, int Y, int Width, int Height)? _pictureClip;
+
+    /// <summary>Pixels drawn per virtual-screen pixel, each way (see <see cref="BeginPicture"/>).</summary>
+    public Vector2 PixelScale { get; private set; } = Vector2.One;
+
+    /// <summary>
+    /// Makes the draws that follow, in virtual-screen pixels of <paramref name="virtualWidth"/> x
+    /// <paramref name="virtualHeight"/>, fill the <paramref name="width"/> x <paramref name="height"/>
+    /// pixels at <paramref name="x"/>, <paramref name="y"/> of what Raylib draws into now (the
+    /// window or a render target just begun). With <paramref name="clip"/>, nothing lands
+    /// outside those pixels, clears included. The scale and place ride on Raylib's model-view
+    /// matrix, so the GPU applies them; <see cref="EndPicture"/> puts it back.
+    /// </summary>
+    public void BeginPicture(int x, int y, int width, int height, int virtualWidth, int virtualHeight, bool clip)
+    {
+        if (width <= 0 || height <= 0 || virtualWidth <= 0 || virtualHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a {width}x{height} picture of a {virtualWidth}x{virtualHeight} screen");
+        Rlgl.DrawRenderBatchActive(); // what is queued keeps the matrix it was queued under
+        PixelScale = new Vector2((float)width / virtualWidth, (float)height / virtualHeight);
+        _pictureOffset = new Vector2(x, y);
+        _pictureClip = clip ? (x, y, width, height) : null;
+        if (clip) Raylib.BeginScissorMode(x, y, width, height);
+        Rlgl.LoadIdentity();
+        Rlgl.Translatef(x, y, 0);
+        Rlgl.Scalef(PixelScale.X, PixelScale.Y, 1);
+    }
+
+    /// <summary>Draws what the picture queued and lets go of its scale, place and clip.</summary>
+    public void EndPicture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
+        if (_pictureClip is not null) Raylib.EndScissorMode();
+        _pictureClip = null;
+        _pictureOffset = Vector2.Zero;
+        PixelScale = Vector2.One;
+    }
 
     /// <summary>
     /// Folder of the fragment shaders, one "&lt;name&gt;.fs" per material shader name; null means

@@ -13,13 +13,16 @@ public sealed class HostStartException(string message) : Exception(message);
 
 /// <summary>
 /// Runs the engine in a native window. Each frame: window events (focus, minimise, close),
-/// input into the runtime, <see cref="Runtime.Step"/>, drawing into an off-screen target of
-/// the virtual screen's size, <see cref="Runtime.EndFrame"/>, then the target is fitted into
-/// the window with black bars. Frames keep running while the window is unfocused or
-/// minimised, so real-time waits go on advancing.
+/// input into the runtime, <see cref="Runtime.Step"/>, drawing, <see cref="Runtime.EndFrame"/>,
+/// then the frame is shown. The game draws in virtual-screen pixels (1080 x 1920); the host
+/// scales and places that drawing straight into the window's letterboxed picture (black bars
+/// around it, clipped to it), so a frame fills only the pixels the window shows. Frames keep
+/// running while the window is unfocused or minimised, so real-time waits go on advancing.
 /// Closing the window, <see cref="Runtime.RequestQuit"/> or the frame budget of
-/// <c>--frames</c> ends the loop; the screenshot (if asked for) is taken from the last drawn
-/// frame, then <see cref="Runtime.Quit"/> runs the quit hooks and tears the scenes down.
+/// <c>--frames</c> ends the loop; the screenshot (if asked for) is the last drawn frame at
+/// the full virtual size, from an off-screen target of that size: the last frame of a budget
+/// is drawn there (and shown from there), and a loop that ends otherwise draws its last state
+/// once more there. Then <see cref="Runtime.Quit"/> runs the quit hooks and tears the scenes down.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -35,7 +38,9 @@ public sealed class RaylibHost
 
     private readonly HostOptions _options;
     private readonly Stopwatch _clock = new();
-    private RenderTexture2D _target;
+    private RenderTexture2D _fullTarget; // the virtual screen's size, made for the screenshot only
+    private bool _lastFrameFull;         // the last frame drawn went into it
+    private string? _pictureRequest;     // where to save the next shown picture (tests)
     private RaylibGraphicsDevice? _graphics;
     private int _appliedFrameRate = -1; // none yet
     private WindowWatch? _window;
@@ -78,7 +83,11 @@ public sealed class RaylibHost
             Loop(runtime);
 
             var code = 0;
-            if (_options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) code = 1;
+            if (_options.ScreenshotPath is { } shot)
+            {
+                if (!_lastFrameFull && FullTarget() is { Id: not 0 }) DrawFull(runtime);
+                if (!SaveScreenshot(shot)) code = 1;
+            }
             runtime.Quit();
             return code;
         }
@@ -91,7 +100,7 @@ public sealed class RaylibHost
             }
             runtime?.Audio.Shutdown();
             _graphics?.Dispose();
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            if (_fullTarget.Id != 0) Raylib.UnloadRenderTexture(_fullTarget);
             Raylib.CloseWindow();
         }
     }
@@ -108,13 +117,15 @@ public sealed class RaylibHost
             throw new HostStartException("could not open the game window (no X display? run under xvfb-run)");
         Raylib.SetWindowMinSize(DefaultWindowWidth / 4, DefaultWindowHeight / 4);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        _target = Raylib.LoadRenderTexture(VirtualWidth, VirtualHeight);
-        if (_target.Id == 0)
-        {
-            Raylib.CloseWindow();
-            throw new HostStartException($"could not create a {VirtualWidth}x{VirtualHeight} render target (OpenGL 3.3 or later needed)");
-        }
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private RenderTexture2D FullTarget()
+    {
+        if (_fullTarget.Id != 0) return _fullTarget;
+        _fullTarget = Raylib.LoadRenderTexture(VirtualWidth, VirtualHeight);
+        if (_fullTarget.Id == 0) Log.Error("Host", $"could not create a {VirtualWidth}x{VirtualHeight} render target for the screenshot");
+        else Raylib.SetTextureFilter(_fullTarget.Texture, TextureFilter.Bilinear);
+        return _fullTarget;
     }
 
     /// <summary>
@@ -145,7 +156,12 @@ public sealed class RaylibHost
             if (runtime.IsPaused && !runtime.Screen.RunInBackground)
             {
                 runtime.Audio.Update(Raylib.GetFrameTime());
-                Present();
+                if (Raylib.IsWindowMinimized())
+                {
+                    Raylib.BeginDrawing(); // nothing shows: the swap alone keeps the loop's pace
+                    Raylib.EndDrawing();
+                }
+                else ShowFrame(runtime, full: false); // the same state drawn again
                 continue;
             }
 
@@ -153,7 +169,9 @@ public sealed class RaylibHost
 
             var delta = Raylib.GetFrameTime();
             runtime.Step(delta, _clock.Elapsed.TotalSeconds);
-            DrawFrame(runtime);
+            // The budget's last frame is the screenshot: drawn at the full size once.
+            var full = _options.ScreenshotPath is not null && _options.Frames is { } budget && FrameCount + 1 >= budget;
+            ShowFrame(runtime, full && FullTarget().Id != 0);
             runtime.Audio.Update(delta); // the frame's volume changes are all made by now
             runtime.EndFrame();
             FrameCount++;
@@ -197,45 +215,96 @@ public sealed class RaylibHost
         if (wheel != 0) input.Scrolled(wheel);
     }
 
-    private void DrawFrame(Runtime runtime)
+    /// <summary>
+    /// Draws the frame and shows it: straight into the window's picture, or (for the
+    /// screenshot) into the full-size target, which is then shown scaled down.
+    /// </summary>
+    private void ShowFrame(Runtime runtime, bool full)
     {
-        var device = _graphics!;
-        Raylib.BeginTextureMode(_target);
-        device.Clear(Background);
-        Draw(runtime, device);
-        Raylib.EndTextureMode();
-        Present();
-    }
-
-    /// <summary>Shows the last drawn virtual screen, letterboxed into the window.</summary>
-    private void Present()
-    {
+        if (full) DrawFull(runtime);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        var view = CurrentLetterbox().Viewport;
-        if (view.Width > 0 && view.Height > 0)
+        var (x, y, w, h) = CurrentLetterbox().PixelViewport;
+        // The bars are black; a picture that fills the window clears itself.
+        if (w <= 0 || h <= 0 || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
+        if (w > 0 && h > 0)
         {
-            // Render targets are stored bottom row first: a negative source height turns it upright.
-            var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
-            var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
-            // Translucent drawing leaves the target's alpha below one; the frame itself is opaque.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            if (full)
+            {
+                // Render targets are stored bottom row first: a negative source height turns it upright.
+                var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
+                // Translucent drawing leaves the target's alpha below one; the frame itself is opaque.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(_fullTarget.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else DrawPicture(runtime, x, y, w, h, clip: true);
+            if (_pictureRequest is { } path)
+            {
+                _pictureRequest = null;
+                SaveWindow(path);
+            }
         }
         Raylib.EndDrawing();
     }
 
+    /// <summary>The frame into the full-size target, as the screenshot keeps it.</summary>
+    private void DrawFull(Runtime runtime)
+    {
+        Raylib.BeginTextureMode(_fullTarget);
+        DrawPicture(runtime, 0, 0, VirtualWidth, VirtualHeight, clip: false);
+        Raylib.EndTextureMode();
+        _lastFrameFull = true;
+    }
+
+    private void DrawPicture(Runtime runtime, int x, int y, int width, int height, bool clip)
+    {
+        var device = _graphics!;
+        device.BeginPicture(x, y, width, height, VirtualWidth, VirtualHeight, clip);
+        device.Clear(Background);
+        Draw(runtime, device);
+        device.EndFrame();
+        device.EndPicture();
+        _lastFrameFull = false;
+    }
+
     private bool SaveScreenshot(string path)
     {
+        if (!_lastFrameFull)
+        {
+            Log.Error("Host", $"could not save the screenshot to '{path}': no frame was drawn at the full size");
+            return false;
+        }
+        if (!SavePicture(_fullTarget, path, out var full)) return false;
+        Log.Info("Host", $"screenshot of frame {FrameCount} saved to {full}");
+        return true;
+    }
+
+    /// <summary>Saves the next frame as the window shows it, bars and all, as a PNG: for tests.</summary>
+    internal void SaveNextWindow(string path) => _pictureRequest = path;
+
+    private static void SaveWindow(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, path)) Log.Error("Host", $"could not save the window's picture to '{path}'");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static bool SavePicture(RenderTexture2D target, string path, out string full)
+    {
+        full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            var image = Raylib.LoadImageFromTexture(target.Texture);
             try
             {
                 Raylib.ImageFlipVertical(ref image);
@@ -247,7 +316,6 @@ public sealed class RaylibHost
                 }
             }
             finally { Raylib.UnloadImage(image); }
-            Log.Info("Host", $"screenshot of frame {FrameCount} saved to {full}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

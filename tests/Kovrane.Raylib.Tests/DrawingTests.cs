@@ -9,7 +9,10 @@ namespace Kovrane.Raylib.Tests;
 /// Draws known shapes through the Raylib device in a real window and reads the saved frame
 /// back: the device's coordinates (top left, y down), clipping, texture sources and
 /// rotation must come out where the engine's contract puts them, and a scene drawn by the
-/// engine's own frame pass must land under its camera.
+/// engine's own frame pass must land under its camera. Each is read twice: from the
+/// screenshot (the full virtual screen) and from a frame as the window shows it (the
+/// default 540 x 960 window: half the size), where the same drawing lands at half the
+/// coordinates.
 /// </summary>
 public class DrawingTests
 {
@@ -18,7 +21,7 @@ public class DrawingTests
     [NeedsDisplayFact]
     public void Shapes_land_where_the_contract_puts_them()
     {
-        var png = Render((_, d) =>
+        var (full, window) = Render((_, d) =>
         {
             d.Clear(Paper);
             d.DrawRectangle(new RectF(0, 0, 100, 50), Vector2.Zero, 0, Color.Red);
@@ -60,8 +63,15 @@ public class DrawingTests
             (580, 1540, green, "origin-centred square, bottom-right quarter"),
             (600, 1560, paper, "past the origin-centred square"),
         };
-        var wrong = cases.Where(c => png[c.X, c.Y] >> 8 != c.Expected)
-            .Select(c => $"{c.What} at ({c.X}, {c.Y}): {png[c.X, c.Y] >> 8:X6}, expected {c.Expected:X6}").ToList();
+        var wrong = new List<string>();
+        foreach (var (png, picture) in new[] { (full, "screenshot"), (window, "window") })
+        {
+            var s = png.Width / 1080f;
+            wrong.AddRange(cases
+                .Select(c => (c.What, X: (int)(c.X * s), Y: (int)(c.Y * s), c.Expected))
+                .Where(c => png[c.X, c.Y] >> 8 != c.Expected)
+                .Select(c => $"{picture}: {c.What} at ({c.X}, {c.Y}): {png[c.X, c.Y] >> 8:X6}, expected {c.Expected:X6}"));
+        }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
@@ -69,7 +79,7 @@ public class DrawingTests
     public void Text_is_measured_and_drawn_with_the_default_font()
     {
         Vector2 one = default, two = default, big = default;
-        var png = Render((_, d) =>
+        var (png, window) = Render((_, d) =>
         {
             d.Clear(Paper);
             one = d.MeasureText(null, "W", 40, 4);
@@ -87,13 +97,30 @@ public class DrawingTests
                 if (png[x, y] >> 8 == Rgb(Color.White)) inked++;
         Assert.True(inked > 500, $"only {inked} text pixels drawn");
         Assert.Equal(Rgb(Paper), png[100, 300] >> 8); // nothing below the line
+
+        // In the window the line is the same line at half the size: text keeps to what was measured.
+        var (x0, y0, x1, y1) = InkBox(png, Paper);
+        var (wx0, wy0, wx1, wy1) = InkBox(window, Paper);
+        Assert.True(Math.Abs(wx0 - x0 / 2) <= 2 && Math.Abs(wy0 - y0 / 2) <= 2 && Math.Abs(wx1 - x1 / 2) <= 2 && Math.Abs(wy1 - y1 / 2) <= 2,
+            $"the text's box is ({x0}, {y0})-({x1}, {y1}) in the screenshot but ({wx0}, {wy0})-({wx1}, {wy1}) in the window");
+    }
+
+    /// <summary>The smallest box around every pixel that is not the background.</summary>
+    private static (int X0, int Y0, int X1, int Y1) InkBox(PngImage png, Color background)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+                if (png[x, y] >> 8 != Rgb(background))
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        return (x0, y0, x1, y1);
     }
 
     [NeedsDisplayFact]
     public void A_scene_under_a_camera_is_drawn_by_the_engine_through_the_window()
     {
         var background = Color.FromBytes(40, 60, 90);
-        var png = Render(setup: runtime =>
+        var (full, window) = Render(setup: runtime =>
         {
             runtime.Scenes.Register("Board", _ =>
             {
@@ -111,22 +138,101 @@ public class DrawingTests
             runtime.Scenes.LoadScene("Board");
         });
 
-        Assert.Equal(Rgb(Color.Red), png[540 + 2 * 192, 960 - 3 * 192] >> 8); // world y up is screen y down
-        Assert.Equal(Rgb(background), png[540, 960] >> 8);
-        Assert.Equal(Rgb(background), png[540 + 2 * 192, 960 + 3 * 192] >> 8);
-        Assert.Equal(Rgb(background), png[540 + 2 * 192 + 120, 960 - 3 * 192] >> 8); // the square is one unit wide
+        foreach (var png in new[] { full, window })
+        {
+            var s = png.Width / 1080f;
+            int At(float v) => (int)(v * s);
+            Assert.Equal(Rgb(Color.Red), png[At(540 + 2 * 192), At(960 - 3 * 192)] >> 8); // world y up is screen y down
+            Assert.Equal(Rgb(background), png[At(540), At(960)] >> 8);
+            Assert.Equal(Rgb(background), png[At(540 + 2 * 192), At(960 + 3 * 192)] >> 8);
+            Assert.Equal(Rgb(background), png[At(540 + 2 * 192 + 120), At(960 - 3 * 192)] >> 8); // the square is one unit wide
+        }
     }
 
-    private static PngImage Render(Action<Runtime, IGraphicsDevice>? draw = null, Action<Runtime>? setup = null)
+    [NeedsDisplayFact]
+    public void A_resized_window_gets_a_picture_of_its_new_letterboxed_size()
+    {
+        var dir = Directory.CreateTempSubdirectory("kovrane-resize-");
+        try
+        {
+            var shown = Path.Combine(dir.FullName, "shown.png");
+            var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 4 });
+            host.FrameEnded = _ =>
+            {
+                if (host.FrameCount == 1) Raylib_cs.Raylib.SetWindowSize(800, 600);
+                if (host.FrameCount == 2) host.SaveNextWindow(shown);
+            };
+            host.Draw = (_, d) =>
+            {
+                d.Clear(Paper);
+                // The left half, and far out over where the bars are: the picture clips it.
+                d.DrawRectangle(new RectF(-2000, 0, 2540, 1920), Vector2.Zero, 0, Color.Red);
+            };
+            Assert.Equal(0, host.Run(_ => { }));
+
+            var png = PngImage.Read(shown);
+            Assert.Equal((800, 600), (png.Width, png.Height));
+            Assert.Equal((231, 0, 338, 600), new Letterbox(1080, 1920, 800, 600).PixelViewport); // bars left and right
+            var black = Rgb(Color.Black);
+            var cases = new (int X, uint Expected, string What)[]
+            {
+                (200, black, "left bar"), (240, Rgb(Color.Red), "the picture's left half"),
+                (560, Rgb(Paper), "the picture's right half"), (600, black, "right bar"),
+            };
+            foreach (var (x, expected, what) in cases) Assert.True(png[x, 300] >> 8 == expected, $"{what} at x {x}: {png[x, 300] >> 8:X6}");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [NeedsDisplayFact]
+    public void A_run_that_ends_by_quitting_saves_its_last_frame_at_the_full_size()
+    {
+        // No frame budget: the host cannot know which frame is the last, so it draws the last
+        // state once more at the full size. That state is the last frame's, not a later one.
+        var dir = Directory.CreateTempSubdirectory("kovrane-quit-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "frame.png");
+            var host = new RaylibHost.RaylibHost(new HostOptions { ScreenshotPath = shot });
+            FrameCounter? counter = null;
+            host.Draw = (_, d) =>
+            {
+                d.Clear(Paper);
+                // One 100 px bar per frame stepped: the fourth frame shows four.
+                for (var i = 0; i < counter!.Frames; i++) d.DrawRectangle(new RectF(i * 100, 0, 90, 1920), Vector2.Zero, 0, Color.Green);
+            };
+            host.FrameEnded = runtime => { if (host.FrameCount == 4) runtime.RequestQuit(); };
+            Assert.Equal(0, host.Run(_ => counter = new GameObject("Counter").AddComponent<FrameCounter>()));
+
+            var png = PngImage.Read(shot);
+            Assert.Equal((1080, 1920), (png.Width, png.Height));
+            Assert.Equal(Rgb(Color.Green), png[350, 1900] >> 8);
+            Assert.Equal(Rgb(Paper), png[450, 1900] >> 8);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int Frames { get; private set; }
+        protected override void OnUpdate() => Frames++;
+    }
+
+    /// <summary>The screenshot of a three-frame run (its last frame), and its second frame as the window showed it.</summary>
+    private static (PngImage Screenshot, PngImage Window) Render(Action<Runtime, IGraphicsDevice>? draw = null, Action<Runtime>? setup = null)
     {
         var dir = Directory.CreateTempSubdirectory("kovrane-draw-");
         try
         {
             var shot = Path.Combine(dir.FullName, "frame.png");
+            var shown = Path.Combine(dir.FullName, "window.png");
             var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 3, ScreenshotPath = shot });
+            host.FrameEnded = _ => { if (host.FrameCount == 1) host.SaveNextWindow(shown); };
             if (draw is not null) host.Draw = draw;
             Assert.Equal(0, host.Run(setup ?? (_ => { })));
-            return PngImage.Read(shot);
+            var window = PngImage.Read(shown);
+            Assert.Equal((540, 960), (window.Width, window.Height));
+            return (PngImage.Read(shot), window);
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -26,6 +26,20 @@ public class LetterboxTests
     }
 
     [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 960, 370, 0, 540, 960)]
+    [InlineData(800, 600, 231, 0, 338, 600)]   // 337.5 px wide: whole pixels, centred
+    [InlineData(777, 555, 232, 0, 312, 555)]
+    [InlineData(1000, 10, 497, 0, 6, 10)]
+    [InlineData(0, 960, 0, 0, 0, 0)]           // minimised: nothing to draw
+    public void The_drawn_picture_is_the_viewport_in_whole_pixels(int w, int h, int x, int y, int width, int height)
+    {
+        var box = new Letterbox(1080, 1920, w, h);
+        Assert.Equal((x, y, width, height), box.PixelViewport);
+        if (width > 0) Assert.True(Math.Abs(box.Viewport.Width - width) <= 0.5f && Math.Abs(box.Viewport.Height - height) <= 0.5f);
+    }
+
+    [Theory]
     [InlineData(1280, 960)]
     [InlineData(540, 1200)]
     [InlineData(777, 555)]

@@ -40,7 +40,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            UI.UiChanges.Touch();
+            if (GameObject.UiCares(this)) UI.UiChanges.Touch();
             Runtime.Current.OnComponentEnabledChanged(this);
         }
     }

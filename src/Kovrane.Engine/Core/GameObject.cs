@@ -52,6 +52,25 @@ public sealed class GameObject
     /// <summary>Set once a rect node is added: changes to this object's scale then count as UI changes.</summary>
     internal bool IsUiNode;
 
+    /// <summary>
+    /// True when this object or one above it is a UI node: only then can activating, moving or
+    /// reordering it, or switching its components, change what the pointer hits. Changes to
+    /// world objects leave the pointer pass's last walk standing. (A canvas's own hooks and
+    /// canvas groups, which also act from above a canvas, count for themselves.)
+    /// </summary>
+    internal bool IsInUi
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+                if (o.IsUiNode) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether adding, removing or switching <paramref name="c"/> on this object can change a hit.</summary>
+    internal bool UiCares(Component c) => c is UI.CanvasGroup || IsInUi;
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
 
@@ -65,7 +84,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        UI.UiChanges.Touch();
+        if (IsInUi) UI.UiChanges.Touch();
         if (wasActive != ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(this, ActiveInHierarchy);
     }
 
@@ -83,13 +102,14 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
 
         var wasActive = ActiveInHierarchy;
+        var wasInUi = IsInUi;
         var worldPos = Transform.Position;
         var worldRot = Transform.Rotation;
         var worldScale = Transform.LossyScale;
 
         if (Parent is not null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
         Parent = parent;
-        UI.UiChanges.TouchLayers(); // a canvas may have become, or stopped being, a root
+        if (wasInUi || IsInUi) UI.UiChanges.TouchLayers(); // a canvas may have become, or stopped being, a root
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -118,7 +138,7 @@ public sealed class GameObject
 
     public void SetSiblingIndex(int index)
     {
-        UI.UiChanges.Touch();
+        if (IsInUi) UI.UiChanges.Touch();
         var list = Parent?._children;
         if (list is null) { Scene.SetRootIndex(this, index); return; }
         list.Remove(this);
@@ -132,7 +152,7 @@ public sealed class GameObject
         _components.Add(c);
         ComponentVersion++;
         if (c is UI.RectNode) IsUiNode = true;
-        UI.UiChanges.Touch();
+        if (UiCares(c)) UI.UiChanges.Touch();
         Runtime.Current.OnComponentAdded(c);
         return c;
     }
@@ -201,12 +221,12 @@ public sealed class GameObject
     {
         _components.Remove(c);
         ComponentVersion++;
-        UI.UiChanges.Touch();
+        if (UiCares(c)) UI.UiChanges.Touch();
     }
 
     internal void DetachForDestroy()
     {
-        UI.UiChanges.Touch();
+        if (IsInUi) UI.UiChanges.Touch();
         if (Parent is not null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
     }
 

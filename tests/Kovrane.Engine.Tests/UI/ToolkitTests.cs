@@ -72,6 +72,61 @@ public sealed class ToolkitTests : UiTest
     }
 
     [Fact]
+    public void Changes_to_world_objects_leave_the_last_walk_standing_and_the_same_changes_in_the_ui_do_not()
+    {
+        // A busy board switches world objects on and off every frame; only UI changes may
+        // make the still pointer walk the tree again.
+        var root = new GameObject("ui root");                 // a plain object above the canvas
+        var canvas = MakeCanvas();
+        canvas.GameObject.SetParent(root);
+        var img = ImageAt("img", canvas.GameObject, Vector2.Zero, new Vector2(200, 200));
+        var plain = new GameObject("plain in the ui", img.GameObject); // no rect node, but inside the UI
+        var world = new GameObject("unit");
+        var worldChild = new GameObject("shadow", world);
+        var sprite = world.AddComponent<SpriteRenderer>();
+        var otherWorld = new GameObject("pool");
+        var input = UiInput.For(Runtime)!;
+        Host.PointerMove(Center);
+        Host.Step(2);
+
+        var worldChanges = new (string What, Action Change)[]
+        {
+            ("switched off", () => world.SetActive(false)),
+            ("switched on", () => world.SetActive(true)),
+            ("component off and on", () => { sprite.Enabled = false; sprite.Enabled = true; }),
+            ("moved to another parent", () => worldChild.SetParent(otherWorld)),
+            ("reordered", () => worldChild.SetSiblingIndex(0)),
+            ("given a component", () => world.AddComponent<SpriteRenderer>()),
+            ("destroyed", () => GameObject.Destroy(worldChild)),
+        };
+        foreach (var (what, change) in worldChanges)
+        {
+            var walks = input.Walks;
+            change();
+            Host.Step();
+            Assert.True(walks == input.Walks, $"a world object {what}: the pointer walked the UI again");
+        }
+
+        var uiChanges = new (string What, Action Change, bool OverUi)[]
+        {
+            ("plain object in the ui switched off", () => plain.SetActive(false), true),
+            ("image in the ui switched off", () => { plain.SetActive(true); img.Enabled = false; }, false),
+            ("world object moved into the ui", () => { img.Enabled = true; otherWorld.SetParent(plain); }, true),
+            ("group on the plain object above the canvas", () => root.AddComponent<CanvasGroup>().BlocksRaycasts = false, false),
+            ("that group switched off", () => root.GetComponent<CanvasGroup>()!.Enabled = false, true),
+            ("the object above the canvas switched off", () => root.SetActive(false), false),
+        };
+        foreach (var (what, change, overUi) in uiChanges)
+        {
+            var walks = input.Walks;
+            change();
+            Host.Step();
+            Assert.True(input.Walks > walks, $"{what}: the change was not seen");
+            Assert.True(overUi == Runtime.Input.IsPointerOverUi(), $"{what}: over the UI should be {overUi}");
+        }
+    }
+
+    [Fact]
     public void Canvases_are_sorted_once_until_one_joins_leaves_or_resorts()
     {
         var a = MakeCanvas("a", 1);
