@@ -350,8 +350,8 @@ public sealed class GameDataTests : GameTest
         var previous = AppPaths.ContentDirectory;
         AppPaths.ContentDirectory = Path.GetDirectoryName(dir)!;
         Directory.Move(dir, Path.Combine(AppPaths.ContentDirectory, "data"));
-        // The start screen draws before the content is checked; its pictures and font are not at fault here.
-        foreach (var folder in new[] { "ui", "fonts" })
+        // The start screen is built before the content is checked; its pictures, flags and font are not at fault here.
+        foreach (var folder in new[] { "ui", "fonts", "flags" })
             CopyFolder(Path.Combine(previous, folder), Path.Combine(AppPaths.ContentDirectory, folder));
         // A recording file that names units would fail too; it is not read, so one error stands.
         CreativeController.RecordingFilePath = Path.Combine(DataDir, "recording.json");
