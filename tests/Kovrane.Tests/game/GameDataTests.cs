@@ -200,7 +200,7 @@ public sealed class GameDataTests : GameTest
         { GameResources.BonusTilesFileName, "\"bonusTileType\": \"ASPD\"", "\"bonusTileType\": \"ATK\"", new[] { "data/bonus_tiles.json: bonusTiles[1] (ATK): the kind ATK is already listed at bonusTiles[0]" } },
         { GameResources.BonusTilesFileName, "\"#F2C230\"", "\"yellow\"", new[] { "data/bonus_tiles.json", "bonusTiles[1] (ASPD)", "\"yellow\"" } },
         // Keys and kinds of value, named by the file's own keys.
-        { GameResources.UnitsFileName, "\"moveSpeed\": 0.115,", "\"moveSped\": 0.115,", new[] { "data/units.json: units[1] (id 901 \"Fog Crawler\"): unknown field \"moveSped\"", "moveSpeed" } },
+        { GameResources.UnitsFileName, "\"moveSpeed\": 0.1,", "\"moveSped\": 0.1,", new[] { "data/units.json: units[1] (id 901 \"Fog Crawler\"): unknown field \"moveSped\"", "moveSpeed" } },
         { GameResources.UnitsFileName, "\"characterId\": 103,", "", new[] { "data/units.json: units[4] (\"Archer\"): \"characterId\" is missing" } },
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": \"lots\"", new[] { "data/units.json: units[2] (id 101 \"Warrior\"): \"baseHP\" must be a number, not the text \"lots\"" } },
         { GameResources.UnitsFileName, "\"unitType\": \"Blade\"", "\"unitType\": \"Blades\"", new[] { "units[3] (id 102 \"Bladespinner\"): \"unitType\" is \"Blades\", which is none of Warrior, Blade" } },
@@ -212,7 +212,7 @@ public sealed class GameDataTests : GameTest
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": NaN", new[] { "data/units.json: malformed at line" } },
         // Numbers that parse but are out of range.
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": 1e39", new[] { "data/units.json: units[2] (id 101 \"Warrior\"): \"baseHP\" is 1e39, which is out of range" } },
-        { GameResources.UnitsFileName, "\"moveSpeed\": 0.115,", "\"moveSpeed\": 1e400,", new[] { "units[1] (id 901 \"Fog Crawler\"): \"moveSpeed\" is 1e400, which is out of range" } },
+        { GameResources.UnitsFileName, "\"moveSpeed\": 0.1,", "\"moveSpeed\": 1e400,", new[] { "units[1] (id 901 \"Fog Crawler\"): \"moveSpeed\" is 1e400, which is out of range" } },
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": -120", new[] { "units[2] (id 101 \"Warrior\"): \"baseHP\" is -120; it must be 0 or more" } },
         { GameResources.UnitsFileName, "\"characterId\": 104", "\"characterId\": 4000000000", new[] { "units[5] (id 4000000000 \"Spearman\"): \"characterId\" is 4000000000, which is out of range" } },
         { GameResources.CardsFileName, "\"value\": 0.2,", "\"value\": -1e39,", new[] { "data/cards.json: cards[5] (\"Whetstone\"): \"upgradeModel.value\" is -1e39, which is out of range" } },
