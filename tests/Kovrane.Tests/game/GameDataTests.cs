@@ -102,7 +102,7 @@ public sealed class GameDataTests : GameTest
         Assert.Same(first.BaseTemplate, first.Characters.Single(u => u.CharacterId == 1).Template);
 
         var whetstone = content.Choices.First(c => c.Type == ChoiceType.Upgrade);
-        Assert.Equal("+10%", GameUtilities.GetUpgradeValueText(whetstone.UpgradeModel!.Value, whetstone.UpgradeModel.OperationType));
+        Assert.Equal("+20%", GameUtilities.GetUpgradeValueText(whetstone.UpgradeModel!.Value, whetstone.UpgradeModel.OperationType));
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public sealed class GameDataTests : GameTest
         { GameResources.UnitsFileName, "\"unitType\": \"Blade\"", "\"unitType\": \"Blades\"", new[] { "units[3] (id 102 \"Bladespinner\"): \"unitType\" is \"Blades\", which is none of Warrior, Blade" } },
         { GameResources.UnitsFileName, "\"role\": \"Range\"", "\"role\": \"Range, Tank\"", new[] { "units[4] (id 103 \"Archer\"): \"role\" is \"Range, Tank\"" } },
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": 120, \"baseHP\": 1", new[] { "units[2] (id 101 \"Warrior\"): \"baseHP\" is given twice" } },
-        { GameResources.CardsFileName, "\"operationType\": \"Multiplicative\", \"upgradeTargetType\": \"All\"", "\"operation\": \"Multiplicative\"", new[] { "cards[7] (\"Hawk Eye\"): \"upgradeModel\" holds unknown field \"operation\"" } },
+        { GameResources.CardsFileName, "\"value\": 0.06, \"operationType\": \"Multiplicative\"", "\"value\": 0.06, \"operation\": \"Multiplicative\"", new[] { "cards[7] (\"Hawk Eye\"): \"upgradeModel\" holds unknown field \"operation\"" } },
         { GameResources.CardsFileName, "\"cards\": [", "\"cards\": [ }", new[] { "data/cards.json: malformed at line" } },
         { GameResources.CardsFileName, "\"title\": \"Bladespinner\"", "\"title\": \"Warrior\"", new[] { "data/cards.json: cards[1] (\"Warrior\"): the title is already used by cards[0]" } },
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": NaN", new[] { "data/units.json: malformed at line" } },
@@ -215,7 +215,7 @@ public sealed class GameDataTests : GameTest
         { GameResources.UnitsFileName, "\"moveSpeed\": 0.1,", "\"moveSpeed\": 1e400,", new[] { "units[1] (id 901 \"Fog Crawler\"): \"moveSpeed\" is 1e400, which is out of range" } },
         { GameResources.UnitsFileName, "\"baseHP\": 120", "\"baseHP\": -120", new[] { "units[2] (id 101 \"Warrior\"): \"baseHP\" is -120; it must be 0 or more" } },
         { GameResources.UnitsFileName, "\"characterId\": 104", "\"characterId\": 4000000000", new[] { "units[5] (id 4000000000 \"Spearman\"): \"characterId\" is 4000000000, which is out of range" } },
-        { GameResources.CardsFileName, "\"value\": 0.1,", "\"value\": -1e39,", new[] { "data/cards.json: cards[5] (\"Whetstone\"): \"upgradeModel.value\" is -1e39, which is out of range" } },
+        { GameResources.CardsFileName, "\"value\": 0.2,", "\"value\": -1e39,", new[] { "data/cards.json: cards[5] (\"Whetstone\"): \"upgradeModel.value\" is -1e39, which is out of range" } },
         { GameResources.BonusTilesFileName, "\"probability\": 1,\n      \"color\": \"#E8553A\"", "\"probability\": -1,\n      \"color\": \"#E8553A\"", new[] { "data/bonus_tiles.json: bonusTiles[0] (ATK): \"probability\" is -1; it must be 0 or more" } },
         // Sprite-sheet clips.
         { AnimationLibrary.FileName, "\"fps\": 10,", "\"fps\": 0,", new[] { "data/animations.json: sheets[0] (\"base\"): \"clips[0].fps\" is 0; it must be more than 0" } },

@@ -102,8 +102,8 @@ public sealed class ChoiceFlowTests : RunTest
 
         var texts = popup.ChoiceUIs.Select(v => (v.TitleText!.Value, v.DescriptionText!.Value)).ToArray();
         Assert.Equal(("Archer", "<color=white>Recruit a bow on the walls</color> +1"), texts[0]);
-        Assert.Equal(("Whetstone", "<color=white>Attack of every unit</color> +10%"), texts[1]);
-        Assert.Equal(("Chain Mail", "<color=white>Health of every unit</color> +30"), texts[2]);
+        Assert.Equal(("Whetstone", "<color=white>Attack of every unit, keep included</color> +20%"), texts[1]);
+        Assert.Equal(("Chain Mail", "<color=white>Health of every unit, keep included</color> +60"), texts[2]);
         Assert.Equal("unit_archer", popup.ChoiceUIs[0].ChoiceImage!.Sprite!.Name);
     }
 
