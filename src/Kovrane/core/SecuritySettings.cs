@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Kovrane.Core;
 
 /// <summary>
@@ -81,48 +77,13 @@ public sealed record SecuritySettings
     /// an unreadable, malformed or invalid one reports one message to <paramref name="onError"/> and gives
     /// <see cref="Default"/>. Never throws for a bad file.
     /// </summary>
-    public static SecuritySettings Load(string path, Action<string>? onError = null)
-    {
-        if (!File.Exists(path)) return Default;
-        string json;
-        try
-        {
-            json = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            onError?.Invoke($"SecuritySettings: cannot read {path} ({e.GetType().Name}); using built-in values.");
-            return Default;
-        }
-        return Parse(json, path, onError);
-    }
+    public static SecuritySettings Load(string path, Action<string>? onError = null) =>
+        SettingsFile.ReadText(path, nameof(SecuritySettings), onError) is { } json ? Parse(json, path, onError) : Default;
 
     /// <summary>Parses the JSON text of the settings file; <paramref name="source"/> names it in error messages.</summary>
     public static SecuritySettings Parse(string json, string source, Action<string>? onError = null)
     {
-        FileModel? model;
-        try
-        {
-            model = JsonSerializer.Deserialize<FileModel>(json, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            // The message of a JSON error names the line and position, never the text of a value.
-            onError?.Invoke($"SecuritySettings: {source} is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine}); using built-in values.");
-            return Default;
-        }
-        if (model is null)
-        {
-            onError?.Invoke($"SecuritySettings: {source} holds no object; using built-in values.");
-            return Default;
-        }
-
-        string? problem = Validate(model);
-        if (problem is not null)
-        {
-            onError?.Invoke($"SecuritySettings: {source}: {problem}; using built-in values.");
-            return Default;
-        }
+        if (SettingsFile.Parse<FileModel>(json, source, nameof(SecuritySettings), Validate, onError) is not { } model) return Default;
 
         SecuritySettings settings = Default;
         if (model.HashPrefix is not null) settings = settings with { HashPrefix = model.HashPrefix };
@@ -156,14 +117,6 @@ public sealed record SecuritySettings
             return $"\"legacySalt\" must be Base64 of {LegacySaltLength} bytes";
         return null;
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     private sealed class FileModel
     {

@@ -1,6 +1,4 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using Kovrane.Core;
 
 namespace Kovrane.Services;
 
@@ -74,39 +72,12 @@ public sealed record ServiceSettings
         return Current;
     }
 
-    public static ServiceSettings Load(string path, Action<string>? onError = null)
-    {
-        if (!File.Exists(path)) return Default;
-        string json;
-        try { json = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            onError?.Invoke($"ServiceSettings: cannot read {path} ({e.GetType().Name}); using built-in values.");
-            return Default;
-        }
-        return Parse(json, path, onError);
-    }
+    public static ServiceSettings Load(string path, Action<string>? onError = null) =>
+        SettingsFile.ReadText(path, nameof(ServiceSettings), onError) is { } json ? Parse(json, path, onError) : Default;
 
     public static ServiceSettings Parse(string json, string source, Action<string>? onError = null)
     {
-        FileModel? model;
-        try { model = JsonSerializer.Deserialize<FileModel>(json, JsonOptions); }
-        catch (JsonException e)
-        {
-            // A JSON error's message could quote a value; only its place is reported.
-            onError?.Invoke($"ServiceSettings: {source} is not valid JSON of the settings' shape (line {e.LineNumber + 1}, position {e.BytePositionInLine}); using built-in values.");
-            return Default;
-        }
-        if (model is null)
-        {
-            onError?.Invoke($"ServiceSettings: {source} holds no object; using built-in values.");
-            return Default;
-        }
-        if (Validate(model) is { } problem)
-        {
-            onError?.Invoke($"ServiceSettings: {source}: {problem}; using built-in values.");
-            return Default;
-        }
+        if (SettingsFile.Parse<FileModel>(json, source, nameof(ServiceSettings), Validate, onError) is not { } model) return Default;
 
         var s = Default;
         if (model.RemoteConfigUrl is { } a) s = s with { RemoteConfigUrl = a };
@@ -188,14 +159,6 @@ public sealed record ServiceSettings
 
     private static bool IsToken(string? text, int length) =>
         text is not null && text.Length == length && text.All(ch => ch is >= 'a' and <= 'z' or >= '0' and <= '9');
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     private sealed class FileModel
     {

@@ -1,0 +1,61 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kovrane.Core;
+
+/// <summary>
+/// Reads an optional settings file of the game (secrets, service accounts): every key optional, no
+/// unknown key, comments and trailing commas allowed. A fault is reported in one message naming the file
+/// and the place, never a value (the values may be secret), and the caller keeps its built-in values.
+/// </summary>
+internal static class SettingsFile
+{
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The file's text; null when it is missing (silently) or cannot be read (reported).</summary>
+    public static string? ReadText(string path, string owner, Action<string>? onError)
+    {
+        if (!File.Exists(path)) return null;
+        try { return File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            onError?.Invoke($"{owner}: cannot read {path} ({e.GetType().Name}); using built-in values.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The model in <paramref name="json"/> once <paramref name="validate"/> finds no problem with it;
+    /// null, with one message, for text that is not JSON of the model's shape, holds no object or is invalid.
+    /// </summary>
+    public static T? Parse<T>(string json, string source, string owner, Func<T, string?> validate, Action<string>? onError)
+        where T : class
+    {
+        T? model;
+        try { model = JsonSerializer.Deserialize<T>(json, JsonOptions); }
+        catch (JsonException e)
+        {
+            // A JSON error's message could quote a value; only its place is reported.
+            onError?.Invoke($"{owner}: {source} is not valid JSON of the settings' shape (line {e.LineNumber + 1}, position {e.BytePositionInLine}); using built-in values.");
+            return null;
+        }
+        if (model is null)
+        {
+            onError?.Invoke($"{owner}: {source} holds no object; using built-in values.");
+            return null;
+        }
+        if (validate(model) is { } problem)
+        {
+            onError?.Invoke($"{owner}: {source}: {problem}; using built-in values.");
+            return null;
+        }
+        return model;
+    }
+}
