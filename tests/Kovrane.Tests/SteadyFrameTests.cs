@@ -14,7 +14,7 @@ public sealed class SteadyFrameTests : GameTest
     [Fact]
     public void A_steady_drawn_frame_of_a_run_allocates_nothing()
     {
-        var device = new CountingDevice();
+        var device = new CountingGraphicsDevice { LoadsFiles = true };
         Assets.Use(device, AppPaths.ContentDirectory);
         Host.OnDraw = runtime => Graphics.DrawFrame(runtime, device);
         App.Start(Runtime);
@@ -48,21 +48,4 @@ public sealed class SteadyFrameTests : GameTest
         host.StepUntil(() => taken.TrueForAll(c => !spawner.AwayCharacters.Contains(c)), (int)(Kovrane.Game.DieState.FallbackSeconds * 120));
     }
 
-    /// <summary>Counts draw calls and keeps nothing, so any allocation is the game's own.</summary>
-    private sealed class CountingDevice : IGraphicsDevice
-    {
-        public long Draws;
-        public Texture? LoadTexture(string path) => File.Exists(path) ? new Texture(path, 1024, 1024) : null;
-        public Texture CreateTexture(string name, int width, int height, Color[] pixels) => new(name, width, height);
-        public FontHandle? LoadFont(string path, int baseSize) => new(path, baseSize);
-        public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing) => new(text.Length * size * 0.5f, size);
-        public void Clear(Color color) { }
-        public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Draws++;
-        public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color) => Draws++;
-        public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) => Draws++;
-        public void BeginScissor(RectF rect) { }
-        public void EndScissor() { }
-        public void BeginMaterial(Material material) { }
-        public void EndMaterial() { }
-    }
 }

@@ -115,7 +115,7 @@ public sealed class ParticleEffectTests : EngineTest
     public void Playing_stepping_and_drawing_allocate_nothing_once_warm()
     {
         var fx = Make(loop: true, burst: 40);
-        var device = new NullDevice();
+        var device = new CountingGraphicsDevice();
         fx.Play();
         Graphics.DrawFrame(Runtime, device);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -126,23 +126,6 @@ public sealed class ParticleEffectTests : EngineTest
             Graphics.DrawFrame(Runtime, device);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(device.Draws > 60 * 10);
-    }
-
-    private sealed class NullDevice : IGraphicsDevice
-    {
-        public long Draws;
-        public Texture? LoadTexture(string path) => null;
-        public Texture CreateTexture(string name, int width, int height, Color[] pixels) => new(name, width, height);
-        public FontHandle? LoadFont(string path, int baseSize) => null;
-        public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing) => Vector2.Zero;
-        public void Clear(Color color) { }
-        public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Draws++;
-        public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color) { }
-        public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) { }
-        public void BeginScissor(RectF rect) { }
-        public void EndScissor() { }
-        public void BeginMaterial(Material material) { }
-        public void EndMaterial() { }
+        Assert.True(device.TextureDraws > 60 * 10);
     }
 }

@@ -131,7 +131,7 @@ public sealed class MaterialOverrideTests : EngineTest
     [Fact]
     public void Drawing_and_changing_overrides_every_frame_allocates_nothing_once_warm()
     {
-        var device = new CountingDevice();
+        var device = new CountingGraphicsDevice();
         var shared = new Material("unit");
         var sheet = new Texture("sheet", 1024, 384);
         var renderers = new List<SpriteRenderer>();
@@ -161,25 +161,7 @@ public sealed class MaterialOverrideTests : EngineTest
         for (var i = 0; i < 30; i++) Frame();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"30 frames of 100 overridden sprites allocated {allocated} bytes");
-        Assert.Equal(35 * 100, device.Draws);
+        Assert.Equal(35 * 100, device.TextureDraws);
     }
 
-    /// <summary>Counts draws and keeps nothing, so any allocation is the renderer's own.</summary>
-    private sealed class CountingDevice : IGraphicsDevice
-    {
-        public long Draws;
-        public Texture? LoadTexture(string path) => null;
-        public Texture CreateTexture(string name, int width, int height, Color[] pixels) => new(name, width, height);
-        public FontHandle? LoadFont(string path, int baseSize) => null;
-        public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing) => Vector2.Zero;
-        public void Clear(Color color) { }
-        public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Draws++;
-        public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color) { }
-        public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) { }
-        public void BeginScissor(RectF rect) { }
-        public void EndScissor() { }
-        public void BeginMaterial(Material material) { }
-        public void BeginMaterial(Material material, MaterialPropertyBlock? overrides) { }
-        public void EndMaterial() { }
-    }
 }

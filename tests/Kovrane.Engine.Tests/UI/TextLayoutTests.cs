@@ -45,7 +45,7 @@ public sealed class TextLayoutTests : UiTest
         var text = node.AddComponent<Text>();
         text.WordWrap = false;
         string[] numbers = ["-12", "-3.4K", "-128", "-7"];
-        var device = new SilentDevice();
+        var device = new CountingGraphicsDevice();
         void Pops()
         {
             for (var i = 0; i < 100; i++)
@@ -59,7 +59,7 @@ public sealed class TextLayoutTests : UiTest
         var before = GC.GetAllocatedBytesForCurrentThread();
         Pops();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(200, device.Texts);
+        Assert.Equal(200, device.TextDraws);
     }
 
     private List<DrawCall> DrawnPieces()
@@ -69,21 +69,4 @@ public sealed class TextLayoutTests : UiTest
         return Device.Of(DrawKind.Text).ToList();
     }
 
-    /// <summary>Keeps nothing, so any garbage is the label's own.</summary>
-    private sealed class SilentDevice : IGraphicsDevice
-    {
-        public int Texts;
-        public Texture? LoadTexture(string path) => null;
-        public Texture CreateTexture(string name, int width, int height, Color[] pixels) => new(name, width, height);
-        public FontHandle? LoadFont(string path, int baseSize) => null;
-        public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing) => new(text.Length * size * 0.5f, size);
-        public void Clear(Color color) { }
-        public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) { }
-        public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color) { }
-        public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) => Texts++;
-        public void BeginScissor(RectF rect) { }
-        public void EndScissor() { }
-        public void BeginMaterial(Material material) { }
-        public void EndMaterial() { }
-    }
 }

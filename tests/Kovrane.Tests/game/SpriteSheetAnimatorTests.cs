@@ -221,28 +221,12 @@ public sealed class SpriteSheetAnimatorTests : GameTest
             a.Play(i % 2 == 0 ? "Move" : "Die");
             animators.Add(a);
         }
-        var device = new CountingOnly();
+        var device = new CountingGraphicsDevice();
         Host.OnDraw = r => Graphics.DrawFrame(r, device);
         Host.Step(30);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Host.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Contains(animators, a => a.CurrentFrame > 0);
-    }
-
-    private sealed class CountingOnly : IGraphicsDevice
-    {
-        public Texture? LoadTexture(string path) => null;
-        public Texture CreateTexture(string name, int width, int height, Color[] pixels) => new(name, width, height);
-        public FontHandle? LoadFont(string path, int baseSize) => null;
-        public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing) => Vector2.Zero;
-        public void Clear(Color color) { }
-        public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) { }
-        public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color) { }
-        public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) { }
-        public void BeginScissor(RectF rect) { }
-        public void EndScissor() { }
-        public void BeginMaterial(Material material) { }
-        public void EndMaterial() { }
     }
 }
