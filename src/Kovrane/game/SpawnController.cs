@@ -224,6 +224,7 @@ public sealed class SpawnController : Component
     /// One wave: its enemies one after another at random fog-border cells. Between two
     /// enemies the routine waits twice the interval of play time (a counter runs from minus
     /// the interval to plus it), and only time spent <see cref="GameState.Playing"/> counts.
+    /// Never more than one enemy a frame.
     /// </summary>
     public IEnumerator SpawnEnemies()
     {
@@ -248,11 +249,15 @@ public sealed class SpawnController : Component
             SpawnCharacter(false, false, GameResources.EnemyCharacterId, null, point);
             _levelController?.SetWaveInProgress(true);
 
+            // At least one frame per release: an interval shorter than a frame (or 0) would
+            // otherwise release the whole wave inside the spawn frame.
             var counter = -spawnInterval;
+            var spawnFrame = true;
             while (true)
             {
                 if (_gameController is null || _gameController.CurrentState == GameState.Playing) counter += Time.DeltaTime;
-                if (counter >= spawnInterval) break;
+                if (counter >= spawnInterval && !spawnFrame) break;
+                spawnFrame = false;
                 yield return null;
             }
         }

@@ -115,4 +115,26 @@ public sealed class SpawnControllerTests : RunTest
         Assert.False(crossed, "the enemy walked through a blocked cell");
         Assert.Equal(health - 1, Base.Health);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.004f)] // twice the interval is still shorter than a frame
+    public void An_interval_shorter_than_a_frame_releases_one_enemy_a_frame_until_the_wave_is_out(float interval)
+    {
+        StartRun();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableCustomEnemyCount = true;
+        creative.CustomEnemyCount = 4;
+        creative.EnableSpawnInterval = true;
+        creative.SpawnInterval = interval;
+        Spawner.StartWave();
+        var counts = new List<int> { Spawner.AwayCharacters.Count };
+        for (var i = 0; i < 6; i++)
+        {
+            Host.Step();
+            counts.Add(Spawner.AwayCharacters.Count);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 4, 4, 4 }, counts);
+    }
 }
