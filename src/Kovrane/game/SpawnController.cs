@@ -161,8 +161,12 @@ public sealed class SpawnController : Component
     {
         _gridController?.RemoveObjectFromGrid(character.GameObject);
         (character.IsHome ? HomeCharacters : AwayCharacters).Remove(character);
-        if (character.FromPool) Pool.Return(character.GameObject);
-        else GameObject.Destroy(character.GameObject);
+        if (character.FromPool) Pool.Return(character.GameObject); // the pool's hook announces it off the board
+        else
+        {
+            Character.RaiseCharacterLeftBoard(character);
+            GameObject.Destroy(character.GameObject);
+        }
     }
 
     /// <summary>Announces the unit's death, then despawns it.</summary>
