@@ -137,4 +137,29 @@ public sealed class SpawnControllerTests : RunTest
         }
         Assert.Equal(new[] { 1, 2, 3, 4, 4, 4, 4 }, counts);
     }
+
+    [Fact]
+    public void Enemies_spawn_on_every_cell_of_the_fog_border_the_last_one_too_and_nowhere_else()
+    {
+        StartRun();
+        GameRandom.InitState(7);
+        var border = Game.MapController!.CachedFogSpawnPositions.Select(p => p with { Z = 0 }).ToHashSet();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableCustomEnemyCount = true;
+        creative.CustomEnemyCount = 40 * border.Count;
+        creative.EnableSpawnInterval = true;
+        creative.SpawnInterval = 0f;
+        var spawnedAt = new HashSet<Vector3>();
+        void Spawned(Character c) { if (!c.IsHome) spawnedAt.Add(c.Position); }
+        Character.CharacterSpawned += Spawned;
+        try
+        {
+            Spawner.StartWave();
+            Host.Step(creative.CustomEnemyCount);
+        }
+        finally { Character.CharacterSpawned -= Spawned; }
+        Assert.True(border.Count > 1);
+        Assert.Equal(border.OrderBy(p => p.X).ThenBy(p => p.Y), spawnedAt.OrderBy(p => p.X).ThenBy(p => p.Y));
+    }
 }
