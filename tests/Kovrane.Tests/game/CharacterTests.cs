@@ -154,6 +154,13 @@ public sealed class CharacterTests : RunTest
         var late = SpawnUnit(101, new Vector3(0.8f, 0, 0));
         Assert.Equal("PauseState", StateOf(late));
         Assert.True(late.IsPaused);
+
+        // The end of the run, which play never follows, pauses them from play.
+        Game.ChangeState(GameState.Playing);
+        Assert.Equal("IdleState", StateOf(unit));
+        Game.ChangeState(GameState.EndGame);
+        Assert.Equal("PauseState", StateOf(unit));
+        Assert.Equal("PauseState", StateOf(late));
     }
 
     [Fact]
