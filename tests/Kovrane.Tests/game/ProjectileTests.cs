@@ -147,26 +147,28 @@ public sealed class ProjectileTests : RunTest
     }
 
     [Fact]
-    public void A_ricochet_goes_to_the_nearest_unhit_enemy_from_the_spawn_point_and_the_chain_ends_with_its_count()
+    public void A_ricochet_goes_to_the_nearest_unhit_enemy_from_where_the_arrow_struck_and_the_chain_ends_with_its_count()
     {
         StartQuietRun();
         var archer = Archer();
-        var first = Enemy(Field + new Vector3(0.6f, 0, 0), "first");
-        var near = Enemy(Field + new Vector3(0.6f, 1.0f, 0), "near");   // nearest to the first
-        var farther = Enemy(Field + new Vector3(0.6f, -1.6f, 0), "farther");
+        var first = Enemy(Field + new Vector3(2f, 0, 0), "first");
+        // Nearest to where the arrow strikes the first, but not to the spawn point ...
+        var near = Enemy(Field + new Vector3(2f, 1.2f, 0), "near");
+        // ... which this one is nearest to.
+        var byTheSpawn = Enemy(Field + new Vector3(0.3f, -1f, 0), "by the spawn");
         Listen(() =>
         {
             var arrow = Arrow();
             arrow.RicochetCount = 2;
             arrow.Shoot(Shot(archer, Point(Field), first.Transform));
             Host.StepSeconds(3f);
-            // Each ricochet starts again from the spawn point; the first is never hit twice.
+            // Each ricochet flies again from the spawn point; the first is never hit twice.
             var power = archer.AttackPower.ToDouble().ToString("0.##");
-            Assert.Equal(new[] { $"first {power}", $"near {power}", $"farther {power}" }, _hits);
+            Assert.Equal(new[] { $"first {power}", $"near {power}", $"by the spawn {power}" }, _hits);
             Assert.True(arrow.IsDespawned);
             Assert.Equal(0, arrow.RicochetCount);
         });
-        _ = near; _ = farther;
+        _ = near; _ = byTheSpawn;
     }
 
     [Fact]
