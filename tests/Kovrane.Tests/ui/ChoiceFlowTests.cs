@@ -207,4 +207,45 @@ public sealed class ChoiceFlowTests : RunTest
         Host.StepSeconds(0.5f);
         Assert.Equal(KVPopupController.OtherPopupBackdropAlpha, backdrop.Color.A, 3);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void R_under_a_popup_opens_the_new_run_bare_and_a_click_where_a_card_stood_takes_nothing(bool endPopup)
+    {
+        StartRun();
+        Assert.True(Host.StepUntil(() => ControllerManager.Instance!.SceneLoadingController is not { IsLoading: true }, 600));
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableChoiceOverride = true;
+        creative.ChoiceOverride = Enumerable.Repeat(Resources.ChoiceDatas.Single(c => c.Title == "Whetstone"), 3).ToList();
+        var completions = 0;
+        Game.ChangeState(GameState.Choice);
+        Popups.ShowChoicePopup(() => completions++);
+        Host.StepSeconds(0.5f);
+        var card = ((ChoicePopup)Popups.ActivePopup!).ChoiceUIs[1].GetComponent<Engine.UI.RectNode>()!.ScreenPosition;
+        if (endPopup)
+        {
+            Popups.ShowEndGamePopup(3, () => completions++);
+            Host.StepSeconds(0.5f);
+            Assert.IsType<EndGamePopup>(Popups.ActivePopup);
+        }
+
+        Host.TapKey(Key.R);
+        var next = Headless.StepIntoNewRun();
+
+        Assert.Null(Popups.ActivePopup);
+        Assert.Empty(Popups.PopupCanvas!.GameObject.GetComponentsInChildren<Popup>(includeInactive: true));
+        Assert.False(Popups.DarkImage!.GameObject.ActiveSelf);
+        Host.StepSeconds(1f); // a close left running would complete by now
+        Assert.Equal(0, completions);
+
+        Host.PointerMove(card);
+        Host.PointerDown(card);
+        Host.Step();
+        Host.PointerUp(card);
+        Host.Step();
+        Assert.Equal(GameState.Playing, next.CurrentState);
+        Assert.Empty(next.ChoiceController!.UpgradeModels);
+    }
 }
