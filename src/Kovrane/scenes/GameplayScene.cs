@@ -34,9 +34,9 @@ public static class GameplayScene
 
     public static void Build(Scene scene)
     {
-        // The popups live on across scenes: a run opened with R under a card or end popup
+        // The popups live on across scenes: a run opened again (R under a card or end popup)
         // starts with none of the last run's popups over it.
-        ControllerManager.Instance?.PopupController?.DismissAll();
+        if (GameController.Instance is not null) ControllerManager.Instance?.PopupController?.DismissAll();
 
         var controllerObject = new GameObject("GameController");
         var game = controllerObject.AddComponent<GameController>();
