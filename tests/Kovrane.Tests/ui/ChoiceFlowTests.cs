@@ -157,12 +157,36 @@ public sealed class ChoiceFlowTests : RunTest
         var range = map.VisibilityRange;
         var visible = map.VisibleCells.Count;
 
-        Take(OpenWith("Brighter Beacon", "Archer", "Whetstone"), c => c.Title == "Brighter Beacon");
+        var changes = 0;
+        Action onChange = () => changes++;
+        Character.UpgradeModelsChanged += onChange;
+        try { Take(OpenWith("Brighter Beacon", "Archer", "Whetstone"), c => c.Title == "Brighter Beacon"); }
+        finally { Character.UpgradeModelsChanged -= onChange; }
 
         Assert.Equal(range + 1, map.VisibilityRange);
         Assert.True(map.VisibleCells.Count > visible);
         Assert.Empty(Choices.UpgradeModels);
+        Assert.Equal(0, changes); // no unit has anything to recompute
         Assert.Equal(GameState.Playing, Game.CurrentState);
+    }
+
+    [Theory]
+    // recording mode on, its switch that turns the cards off: cards offered?
+    [InlineData(false, true, true)] // the switch counts only with the mode on
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void The_recording_mode_can_turn_the_level_up_cards_off(bool recording, bool disableCards, bool offered)
+    {
+        StartRun();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = recording;
+        creative.DisableChoicePopup = disableCards;
+
+        Choices.ShowChoicePopup();
+        Host.Step();
+
+        Assert.Equal(offered, Popups.ActivePopup is ChoicePopup);
+        Assert.Equal(offered ? GameState.Choice : GameState.Playing, Game.CurrentState);
     }
 
     [Fact]
