@@ -1,9 +1,11 @@
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
 using Kovrane.Game;
+using Kovrane.Scenes.Templates;
 
-namespace Kovrane.Tests.Game;
+namespace Kovrane.Tests.Content;
 
 public sealed class GameDataTests : GameTest
 {
@@ -47,7 +49,7 @@ public sealed class GameDataTests : GameTest
         File.WriteAllText(path, text.Replace(find, replace));
     }
 
-    private static GameContent LoadShipped() => GameDataLoader.Load(ShippedData, TemplateCatalog.CreateDefault());
+    private static GameContent LoadShipped() => GameDataLoader.Load(ShippedData, ContentTemplates.Create());
 
     [Fact]
     public void Shipped_content_loads_and_holds_what_a_run_needs()
@@ -95,7 +97,7 @@ public sealed class GameDataTests : GameTest
         Assert.Equal(CharacterRole.Range, archer.Role);
         Assert.Equal(1f, archer.HitAudioVolume); // absent keys keep the record's defaults
 
-        var catalog = TemplateCatalog.CreateDefault();
+        var catalog = ContentTemplates.Create();
         var first = GameDataLoader.Load(ShippedData, catalog);
         var second = GameDataLoader.Load(ShippedData, catalog);
         Assert.Same(first.Characters[0].Template, second.Characters[0].Template);
@@ -248,7 +250,7 @@ public sealed class GameDataTests : GameTest
         var dir = CopyShipped();
         Rewrite(dir, file, find, replace);
 
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
 
         Assert.All(mustName, part => Assert.Contains(part, e.Message));
         // In the game's words: no type of the loader, no reader's path syntax.
@@ -262,10 +264,10 @@ public sealed class GameDataTests : GameTest
     {
         var dir = CopyShipped();
         File.WriteAllText(Path.Combine(dir, GameResources.BonusTilesFileName), """{ "bonusTiles": [] }""");
-        Assert.Empty(GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()).BonusTiles);
+        Assert.Empty(GameDataLoader.Load(dir, ContentTemplates.Create()).BonusTiles);
 
         File.WriteAllText(Path.Combine(dir, GameResources.CardsFileName), """{ "cards": [] }""");
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
         Assert.Equal("data/cards.json: the \"cards\" list is empty; a level-up needs cards to offer", e.Message);
     }
 
@@ -280,7 +282,7 @@ public sealed class GameDataTests : GameTest
             ] }
             """);
 
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
 
         Assert.Equal("data/cards.json: cards[1] (\"Archer\") is the last of 2 cards; a level-up offers 3 different ones, so at least 3 are needed", e.Message);
     }
@@ -293,11 +295,11 @@ public sealed class GameDataTests : GameTest
         var original = File.ReadAllText(path);
 
         File.WriteAllText(path, original.Replace("\"Whetstone\"", "\"Whet\\ud800stone\""));
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
         Assert.StartsWith("data/cards.json: ", e.Message);
 
         File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(original).Concat(new byte[] { 0xC3, 0x28 }).ToArray());
-        e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
         Assert.Equal("data/cards.json: the file is not UTF-8 text", e.Message);
     }
 
@@ -307,7 +309,7 @@ public sealed class GameDataTests : GameTest
         var dir = CopyShipped();
         File.Delete(Path.Combine(dir, GameResources.BonusTilesFileName));
 
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
 
         Assert.Contains("data/bonus_tiles.json", e.Message);
         Assert.Contains("missing", e.Message);
@@ -317,7 +319,7 @@ public sealed class GameDataTests : GameTest
     [Fact]
     public void Templates_registered_later_replace_the_placeholders()
     {
-        var catalog = TemplateCatalog.CreateDefault();
+        var catalog = ContentTemplates.Create();
         var warrior = new Template("Warrior unit", _ => { });
         catalog.Register("warrior", () => warrior);
 

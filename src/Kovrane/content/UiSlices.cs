@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Kovrane.Engine.Rendering;
 
-namespace Kovrane.Game;
+namespace Kovrane.Content;
 
 /// <summary>The 9-slice border of one interface picture, in pixels of the picture.</summary>
 public readonly record struct UiSlice(int Left, int Top, int Right, int Bottom)
