@@ -9,7 +9,7 @@ namespace Kovrane.Content;
 /// Reads and checks every content file of data/: units, cards and bonus tiles, the sprite sheets'
 /// clips, the interface slices and the board tiles' layout. The file shapes and their checks are
 /// in <see cref="ContentReader"/>; what one file's entries must agree on among themselves or with
-/// another file is checked here.
+/// another file is checked here, the sheets' frame events against the units that play them among it.
 /// </summary>
 public static class GameDataLoader
 {
@@ -23,9 +23,11 @@ public static class GameDataLoader
         var byId = characters.ToDictionary(c => c.CharacterId);
         var choices = BuildCards(cards, templates, byId);
         var bonusTiles = BuildBonusTiles(tiles);
+        var animations = AnimationLibrary.Load(dataDirectory);
+        CheckClipEvents(units, templates, animations);
         return new GameContent(characters, choices, bonusTiles, baseTemplate)
         {
-            Animations = AnimationLibrary.Load(dataDirectory),
+            Animations = animations,
             UiSlices = UiSlices.Load(dataDirectory),
             TileLayout = BoardTiles.LoadLayout(dataDirectory),
         };
@@ -154,6 +156,47 @@ public static class GameDataLoader
             });
         }
         return list;
+    }
+
+    /// <summary>
+    /// Every frame event of a sheet must be one that each unit playing the sheet answers; a sheet no
+    /// unit plays (an effect's flipbook) answers none. A unit template's sheet must be described.
+    /// </summary>
+    private static void CheckClipEvents(UnitsFile units, TemplateCatalog templates, AnimationLibrary animations)
+    {
+        var unitsLabel = FileLabel(GameResources.UnitsFileName);
+        var label = FileLabel(AnimationLibrary.FileName);
+        var players = new Dictionary<string, List<(string Unit, UnitSheet Sheet)>>(StringComparer.Ordinal);
+        var entries = units.Units!;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i]!;
+            if (string.IsNullOrEmpty(e.Template) || templates.SheetOf(e.Template) is not { } sheet) continue;
+            var unit = $"units[{i}] (id {e.CharacterId} \"{e.Name}\")";
+            if (animations.FindSheetByFile(sheet.Picture) is null)
+                throw new GameDataException($"{unitsLabel}: {unit}: the template \"{e.Template}\" plays the sheet \"{sheet.Picture}\", which no sheet of {label} is drawn from");
+            if (!players.TryGetValue(sheet.Picture, out var list)) players[sheet.Picture] = list = new();
+            list.Add(($"{unitsLabel} {unit}", sheet));
+        }
+
+        for (var si = 0; si < animations.Sheets.Count; si++)
+        {
+            var s = animations.Sheets[si];
+            for (var ci = 0; ci < s.Clips.Count; ci++)
+            {
+                var clip = s.Clips[ci];
+                for (var ei = 0; ei < clip.Events.Count; ei++)
+                {
+                    var name = clip.Events[ei].MethodName;
+                    var where = $"{label}: sheets[{si}] (\"{s.Name}\"): clips[{ci}] (\"{clip.Name}\"): events[{ei}] (\"{name}\")";
+                    if (!players.TryGetValue(s.File, out var list))
+                        throw new GameDataException($"{where}: no unit plays this sheet, so nothing answers the event");
+                    foreach (var (unit, sheet) in list)
+                        if (!sheet.Events.Contains(name))
+                            throw new GameDataException($"{where}: {unit} does not answer it; it answers {string.Join(", ", sheet.Events.Order(StringComparer.Ordinal))}");
+                }
+            }
+        }
     }
 
     private static Template? ResolveTemplate(TemplateCatalog templates, string? key, string where, string what)

@@ -170,11 +170,17 @@ public sealed class GameDataTests : GameTest
     [Fact]
     public void Every_shipped_unit_builds_the_kind_its_record_names_and_its_projectile_flies()
     {
-        foreach (var unit in LoadShipped().Characters)
+        var catalog = ContentTemplates.Create();
+        foreach (var unit in GameDataLoader.Load(ShippedData, catalog).Characters)
         {
             var obj = unit.Template!.Instantiate();
             var character = obj.GetComponent<Character>();
             Assert.True(character is not null, $"{unit} builds no unit");
+            // The catalogue checks the clips against the sheet and events it declares: those must be what the template builds.
+            var declared = catalog.SheetOf(unit.Template.Name)!;
+            Assert.Equal(Path.GetFileNameWithoutExtension(declared.Picture), character.CharacterSpriteRenderer!.Sprite!.Name);
+            Assert.Equal(UnitSheetEvents.For(character.GetType()).Names.Order(), declared.Events.Order());
+            Assert.All(declared.Events, name => Assert.True(obj.GetComponent<SpriteSheetAnimator>()!.EventMap.ContainsKey(name), $"{unit} does not bind {name}"));
             var expected = unit.CharacterId == GameResources.EnemyCharacterId ? typeof(EnemyCharacter)
                 : unit.UnitType == UnitType.Blade ? typeof(RotatorCharacter)
                 : unit.CharacterType == CharacterType.Ranged ? typeof(RangeCharacter)
@@ -228,6 +234,10 @@ public sealed class GameDataTests : GameTest
         { AnimationLibrary.FileName, "\"name\": \"Attack\"", "\"name\": \"Idle\"", new[] { "sheets[0] (\"base\"): clips[1] (\"Idle\"): the name is already used by clips[0]" } },
         { AnimationLibrary.FileName, "\"name\": \"unit_warrior\"", "\"name\": \"base\"", new[] { "data/animations.json: sheets[1] (\"base\"): the name is already used by sheets[0]" } },
         { AnimationLibrary.FileName, "\"defaultFps\": 30", "\"defaultFps\": 1e39", new[] { "data/animations.json: \"defaultFps\" is 1e39, which is out of range" } },
+        // Frame events must be ones the unit playing the sheet answers.
+        { AnimationLibrary.FileName, "\"OnDieAnimationCompleted\"", "\"OnDieAnimationComplete\"", new[] { "data/animations.json: sheets[0] (\"base\"): clips[2] (\"Die\"): events[0] (\"OnDieAnimationComplete\"): data/units.json units[0] (id 1 \"Lighthouse Keep\") does not answer it; it answers OnDieAnimationCompleted" } },
+        { AnimationLibrary.FileName, "\"events\": []\n        }\n      ]\n    },\n    {\n      \"name\": \"fx_explosion\"", "\"events\": [ { \"frame\": 0, \"methodName\": \"OnDieAnimationCompleted\" } ]\n        }\n      ]\n    },\n    {\n      \"name\": \"fx_explosion\"", new[] { "data/animations.json: sheets[7] (\"fx_spawn\"): clips[0] (\"Play\"): events[0] (\"OnDieAnimationCompleted\"): no unit plays this sheet" } },
+        { AnimationLibrary.FileName, "\"file\": \"sprites/unit_archer.png\"", "\"file\": \"sprites/unit_archer_old.png\"", new[] { "data/units.json: units[4] (id 103 \"Archer\"): the template \"archer\" plays the sheet \"sprites/unit_archer.png\", which no sheet of data/animations.json is drawn from" } },
         // Interface slices.
         { UiSlices.FileName, "\"ui/bar_health_back.png\": [\n      4,", "\"ui/bar_health_back.png\": [\n      -4,", new[] { "data/ui.json: \"slices.ui/bar_health_back.png[0]\" is -4; it must be 0 or more" } },
         { UiSlices.FileName, "\"ui/bar_health_back.png\": [\n      4,", "\"ui/bar_health_back.png\": [", new[] { "data/ui.json: slices \"ui/bar_health_back.png\": the border must be [left, top, right, bottom], not 3 numbers" } },
@@ -321,7 +331,7 @@ public sealed class GameDataTests : GameTest
     {
         var catalog = ContentTemplates.Create();
         var warrior = new Template("Warrior unit", _ => { });
-        catalog.Register("warrior", () => warrior);
+        catalog.Register("warrior", () => warrior, new UnitSheet(WarriorTemplate.Sheet, UnitSheetEvents.Common.Names));
 
         var content = GameDataLoader.Load(ShippedData, catalog);
 
@@ -345,6 +355,7 @@ public sealed class GameDataTests : GameTest
     // Once thrown inside the scene build, leaving only the sea and a clean exit.
     [InlineData("tiles.json", "\"lookup\": [\n    0,", "\"lookup\": [\n    -1,", "data/tiles.json: \"lookup[0]\" is -1; it must be 0 or more")]
     [InlineData(AnimationLibrary.FileName, "\"fps\": 10,", "\"fps\": -10,", "data/animations.json: sheets[0] (\"base\"): \"clips[0].fps\" is -10")]
+    [InlineData(AnimationLibrary.FileName, "\"OnDieAnimationCompleted\"", "\"OnDeathAnimationCompleted\"", "data/animations.json: sheets[0] (\"base\"): clips[2] (\"Die\"): events[0] (\"OnDeathAnimationCompleted\")")]
     public void Bad_content_at_start_logs_one_error_quits_and_never_opens_a_run(string file, string find, string replace, string expected)
     {
         var dir = CopyShipped();
