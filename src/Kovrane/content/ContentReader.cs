@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Kovrane.Engine;
 
 namespace Kovrane.Content;
 
@@ -32,6 +33,8 @@ public static class ContentReader
         AllowTrailingCommas = true,
     };
 
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: true, throwOnInvalidBytes: true);
+
     /// <summary>How a file is named in errors: "data/units.json".</summary>
     public static string FileLabel(string fileName) => "data/" + fileName;
 
@@ -41,12 +44,19 @@ public static class ContentReader
     {
         var file = FileLabel(fileName);
         var path = Path.Combine(dataDirectory, fileName);
-        if (!File.Exists(path)) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
+        // Looked at before opening: a named pipe in a file's place would wait for a writer forever, a device never end.
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
+        if (kind is not (FileKind.File or FileKind.Unknown))
+            throw new GameDataException($"{file}: {Path.GetFullPath(path)} is {FileKinds.Describe(kind)}, not a file");
         string text;
         try
         {
+            var bytes = File.ReadAllBytes(path);
+            // Editors may start UTF-8 text with a byte-order mark; it is no part of the content.
+            var start = bytes.AsSpan().StartsWith(Utf8.Preamble) ? Utf8.Preamble.Length : 0;
             // Bytes that are not UTF-8 are refused here rather than read as replacement characters.
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
+            text = Utf8.GetString(bytes, start, bytes.Length - start);
         }
         catch (DecoderFallbackException)
         {

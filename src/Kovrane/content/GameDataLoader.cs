@@ -48,6 +48,10 @@ public static class GameDataLoader
             if (seen.TryGetValue(e.CharacterId, out var first))
                 throw new GameDataException($"{where}: unit id {e.CharacterId} is already used by units[{first.Index}] (\"{first.Entry.Name}\")");
             seen[e.CharacterId] = (i, e);
+            // Without a projectile a ranged unit would log an error at every shot and never hurt anything.
+            var shoots = e.CharacterType == CharacterType.Ranged || !string.IsNullOrEmpty(e.Template) && templates.UnitOf(e.Template) is { Shoots: true };
+            if (shoots && string.IsNullOrEmpty(e.ProjectileTemplate))
+                throw new GameDataException($"{where}: a ranged unit needs a \"projectileTemplate\" to shoot");
 
             list.Add(new CharacterData
             {
@@ -166,17 +170,17 @@ public static class GameDataLoader
     {
         var unitsLabel = FileLabel(GameResources.UnitsFileName);
         var label = FileLabel(AnimationLibrary.FileName);
-        var players = new Dictionary<string, List<(string Unit, UnitSheet Sheet)>>(StringComparer.Ordinal);
+        var players = new Dictionary<string, List<(string Unit, UnitKind Kind)>>(StringComparer.Ordinal);
         var entries = units.Units!;
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i]!;
-            if (string.IsNullOrEmpty(e.Template) || templates.SheetOf(e.Template) is not { } sheet) continue;
+            if (string.IsNullOrEmpty(e.Template) || templates.UnitOf(e.Template) is not { } kind) continue;
             var unit = $"units[{i}] (id {e.CharacterId} \"{e.Name}\")";
-            if (animations.FindSheetByFile(sheet.Picture) is null)
-                throw new GameDataException($"{unitsLabel}: {unit}: the template \"{e.Template}\" plays the sheet \"{sheet.Picture}\", which no sheet of {label} is drawn from");
-            if (!players.TryGetValue(sheet.Picture, out var list)) players[sheet.Picture] = list = new();
-            list.Add(($"{unitsLabel} {unit}", sheet));
+            if (animations.FindSheetByFile(kind.Sheet) is null)
+                throw new GameDataException($"{unitsLabel}: {unit}: the template \"{e.Template}\" plays the sheet \"{kind.Sheet}\", which no sheet of {label} is drawn from");
+            if (!players.TryGetValue(kind.Sheet, out var list)) players[kind.Sheet] = list = new();
+            list.Add(($"{unitsLabel} {unit}", kind));
         }
 
         for (var si = 0; si < animations.Sheets.Count; si++)
@@ -191,9 +195,9 @@ public static class GameDataLoader
                     var where = $"{label}: sheets[{si}] (\"{s.Name}\"): clips[{ci}] (\"{clip.Name}\"): events[{ei}] (\"{name}\")";
                     if (!players.TryGetValue(s.File, out var list))
                         throw new GameDataException($"{where}: no unit plays this sheet, so nothing answers the event");
-                    foreach (var (unit, sheet) in list)
-                        if (!sheet.Events.Contains(name))
-                            throw new GameDataException($"{where}: {unit} does not answer it; it answers {string.Join(", ", sheet.Events.Order(StringComparer.Ordinal))}");
+                    foreach (var (unit, kind) in list)
+                        if (!kind.SheetEvents.Contains(name))
+                            throw new GameDataException($"{where}: {unit} does not answer it; it answers {string.Join(", ", kind.SheetEvents.Order(StringComparer.Ordinal))}");
                 }
             }
         }

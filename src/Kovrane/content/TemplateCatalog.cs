@@ -12,22 +12,22 @@ public sealed class TemplateCatalog
 {
     private readonly Dictionary<string, Func<Template>> _builders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _built = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, UnitSheet> _sheets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UnitKind> _units = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Adds or replaces the builder of a key; a replaced key is built afresh on next use. A unit
-    /// template gives its <paramref name="sheet"/>, against which the content's clips are checked.
+    /// template gives the <paramref name="unit"/> it builds, against which the content is checked.
     /// </summary>
-    public void Register(string key, Func<Template> build, UnitSheet? sheet = null)
+    public void Register(string key, Func<Template> build, UnitKind? unit = null)
     {
         _builders[key] = build;
         _built.Remove(key);
-        if (sheet is null) _sheets.Remove(key);
-        else _sheets[key] = sheet;
+        if (unit is null) _units.Remove(key);
+        else _units[key] = unit;
     }
 
-    /// <summary>The sheet the unit template of this key plays, or null for a key that is no unit's.</summary>
-    public UnitSheet? SheetOf(string key) => _sheets.GetValueOrDefault(key);
+    /// <summary>What the unit template of this key builds, or null for a key that is no unit's.</summary>
+    public UnitKind? UnitOf(string key) => _units.GetValueOrDefault(key);
 
     public bool Contains(string key) => _builders.ContainsKey(key);
 

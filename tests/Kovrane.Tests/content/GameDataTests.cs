@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
@@ -165,6 +166,10 @@ public sealed class GameDataTests : GameTest
         Assert.Equal(new System.Numerics.Vector4(1, 4, 3, 2), slices.Slices["ui/panel.png"].SpriteBorder); // left, bottom, right, top
         Assert.Equal(new System.Numerics.Vector4(1, 4, 3, 2), slices.Sprite("ui/panel.png").Border);
         Assert.False(slices.Sprite("ui/backdrop.png").HasBorder);
+
+        var e = Assert.Throws<GameDataException>(() => UiSlices.Parse("""{ "scale": 4, "slices": null }"""));
+        Assert.Equal("data/ui.json: \"slices\" is null; it must be an object of the pictures' borders ({} for none)", e.Message);
+        Assert.Empty(UiSlices.Parse("""{ "scale": 4, "slices": {} }""").Slices);
     }
 
     [Fact]
@@ -177,10 +182,11 @@ public sealed class GameDataTests : GameTest
             var character = obj.GetComponent<Character>();
             Assert.True(character is not null, $"{unit} builds no unit");
             // The catalogue checks the clips against the sheet and events it declares: those must be what the template builds.
-            var declared = catalog.SheetOf(unit.Template.Name)!;
-            Assert.Equal(Path.GetFileNameWithoutExtension(declared.Picture), character.CharacterSpriteRenderer!.Sprite!.Name);
-            Assert.Equal(UnitSheetEvents.For(character.GetType()).Names.Order(), declared.Events.Order());
-            Assert.All(declared.Events, name => Assert.True(obj.GetComponent<SpriteSheetAnimator>()!.EventMap.ContainsKey(name), $"{unit} does not bind {name}"));
+            var declared = catalog.UnitOf(unit.Template.Name)!;
+            Assert.Equal(Path.GetFileNameWithoutExtension(declared.Sheet), character.CharacterSpriteRenderer!.Sprite!.Name);
+            Assert.Equal(UnitSheetEvents.For(character.GetType()).Names.Order(), declared.SheetEvents.Order());
+            Assert.Equal(character is RangeCharacter, declared.Shoots);
+            Assert.All(declared.SheetEvents, name => Assert.True(obj.GetComponent<SpriteSheetAnimator>()!.EventMap.ContainsKey(name), $"{unit} does not bind {name}"));
             var expected = unit.CharacterId == GameResources.EnemyCharacterId ? typeof(EnemyCharacter)
                 : unit.UnitType == UnitType.Blade ? typeof(RotatorCharacter)
                 : unit.CharacterType == CharacterType.Ranged ? typeof(RangeCharacter)
@@ -207,6 +213,9 @@ public sealed class GameDataTests : GameTest
         { GameResources.CardsFileName, "\"characterId\": 105", "\"characterId\": 150", new[] { "data/cards.json", "cards[4]", "\"Shieldbearer\"", "unit id 150" } },
         { GameResources.BonusTilesFileName, "\"bonusTileType\": \"ASPD\"", "\"bonusTileType\": \"ATK\"", new[] { "data/bonus_tiles.json: bonusTiles[1] (ATK): the kind ATK is already listed at bonusTiles[0]" } },
         { GameResources.BonusTilesFileName, "\"#F2C230\"", "\"yellow\"", new[] { "data/bonus_tiles.json", "bonusTiles[1] (ASPD)", "\"yellow\"" } },
+        // A ranged unit, by its record or by the kind its template builds, needs something to shoot.
+        { GameResources.UnitsFileName, "\"projectileTemplate\": \"arrow\",", "", new[] { "data/units.json: units[4] (id 103 \"Archer\"): a ranged unit needs a \"projectileTemplate\" to shoot" } },
+        { GameResources.UnitsFileName, "\"projectileTemplate\": \"arrow\",\n      \"characterType\": \"Ranged\",", "\"characterType\": \"Melee\",", new[] { "units[4] (id 103 \"Archer\"): a ranged unit needs a \"projectileTemplate\"" } },
         // Keys and kinds of value, named by the file's own keys.
         { GameResources.UnitsFileName, "\"moveSpeed\": 0.1,", "\"moveSped\": 0.1,", new[] { "data/units.json: units[1] (id 901 \"Fog Crawler\"): unknown field \"moveSped\"", "moveSpeed" } },
         { GameResources.UnitsFileName, "\"characterId\": 103,", "", new[] { "data/units.json: units[4] (\"Archer\"): \"characterId\" is missing" } },
@@ -313,6 +322,78 @@ public sealed class GameDataTests : GameTest
         Assert.Equal("data/cards.json: the file is not UTF-8 text", e.Message);
     }
 
+    /// <summary>Every file of the data folder that the start reads.</summary>
+    private static readonly string[] ContentFileNames =
+    {
+        GameResources.UnitsFileName, GameResources.CardsFileName, GameResources.BonusTilesFileName,
+        "tiles.json", AnimationLibrary.FileName, UiSlices.FileName,
+    };
+
+    public static TheoryData<string> ContentFiles => new(ContentFileNames);
+
+    [Theory]
+    [MemberData(nameof(ContentFiles))]
+    public async Task A_named_pipe_in_place_of_a_content_file_is_refused_without_opening_it(string file)
+    {
+        var dir = CopyShipped();
+        var path = Path.Combine(dir, file);
+        File.Delete(path);
+        MakeFifo(path);
+
+        var load = Task.Run(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
+        if (await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) != load)
+        {
+            // A reader blocked on the pipe: give it a writer so the test run can go on, then fail.
+            using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail($"the load waits on the named pipe in place of {file}");
+        }
+        var e = await Assert.ThrowsAsync<GameDataException>(() => load);
+        Assert.Equal($"data/{file}: {Path.GetFullPath(path)} is a named pipe, not a file", e.Message);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_a_content_file_is_named_as_such()
+    {
+        var dir = CopyShipped();
+        File.Delete(Path.Combine(dir, UiSlices.FileName));
+        Directory.CreateDirectory(Path.Combine(dir, UiSlices.FileName));
+
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
+
+        Assert.Equal($"data/ui.json: {Path.GetFullPath(Path.Combine(dir, UiSlices.FileName))} is a folder, not a file", e.Message);
+    }
+
+    [Fact]
+    public void Content_files_that_start_with_a_byte_order_mark_load_as_without_it()
+    {
+        var dir = CopyShipped();
+        foreach (var file in ContentFileNames)
+        {
+            var each = Path.Combine(dir, file);
+            File.WriteAllBytes(each, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(File.ReadAllBytes(each)).ToArray());
+        }
+
+        var content = GameDataLoader.Load(dir, ContentTemplates.Create());
+
+        var shipped = LoadShipped();
+        Assert.Equal(shipped.Characters.Select(u => u.Name), content.Characters.Select(u => u.Name));
+        Assert.Equal(shipped.Choices.Select(c => c.Title), content.Choices.Select(c => c.Title));
+        Assert.Equal(shipped.UiSlices.Slices.Count, content.UiSlices.Slices.Count);
+        // Only a mark at the start is skipped: one inside the text is still no JSON.
+        var path = Path.Combine(dir, GameResources.CardsFileName);
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"cards\": [", "\"cards\": \uFEFF["));
+        Assert.Contains("data/cards.json: malformed", Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create())).Message);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    private static void MakeFifo(string path)
+    {
+        if (Mkfifo(path, Convert.ToUInt32("600", 8)) != 0)
+            throw new IOException($"mkfifo {path} failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
     [Fact]
     public void A_missing_file_is_named_with_where_it_was_looked_for()
     {
@@ -331,7 +412,7 @@ public sealed class GameDataTests : GameTest
     {
         var catalog = ContentTemplates.Create();
         var warrior = new Template("Warrior unit", _ => { });
-        catalog.Register("warrior", () => warrior, new UnitSheet(WarriorTemplate.Sheet, UnitSheetEvents.Common.Names));
+        catalog.Register("warrior", () => warrior, new UnitKind(WarriorTemplate.Sheet, UnitSheetEvents.Common.Names, Shoots: false));
 
         var content = GameDataLoader.Load(ShippedData, catalog);
 
