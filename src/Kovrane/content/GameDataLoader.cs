@@ -29,7 +29,7 @@ public static class GameDataLoader
         {
             Animations = animations,
             UiSlices = UiSlices.Load(dataDirectory),
-            TileLayout = BoardTiles.LoadLayout(dataDirectory),
+            TileLayout = TileLayoutLoader.Load(dataDirectory),
         };
     }
 

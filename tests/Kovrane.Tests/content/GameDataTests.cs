@@ -326,7 +326,7 @@ public sealed class GameDataTests : GameTest
     private static readonly string[] ContentFileNames =
     {
         GameResources.UnitsFileName, GameResources.CardsFileName, GameResources.BonusTilesFileName,
-        "tiles.json", AnimationLibrary.FileName, UiSlices.FileName,
+        TileLayoutLoader.FileName, AnimationLibrary.FileName, UiSlices.FileName,
     };
 
     public static TheoryData<string> ContentFiles => new(ContentFileNames);
