@@ -197,7 +197,7 @@ public static class GameDataLoader
                         throw new GameDataException($"{where}: no unit plays this sheet, so nothing answers the event");
                     foreach (var (unit, kind) in list)
                         if (!kind.SheetEvents.Contains(name))
-                            throw new GameDataException($"{where}: {unit} does not answer it; it answers {string.Join(", ", kind.SheetEvents.Order(StringComparer.Ordinal))}");
+                            throw new GameDataException($"{where}: {unit} does not answer it; it answers {(kind.SheetEvents.Count == 0 ? "none" : string.Join(", ", kind.SheetEvents.Order(StringComparer.Ordinal)))}");
                 }
             }
         }

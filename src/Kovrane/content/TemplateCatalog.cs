@@ -5,8 +5,8 @@ namespace Kovrane.Content;
 /// <summary>
 /// Object templates by the keys that the data files name. Each key has a builder; the
 /// template is built once, on first use, so every record naming a key shares one template
-/// (pools key on templates). The game's own catalogue is put together with the templates
-/// (<see cref="Scenes.Templates.ContentTemplates"/>).
+/// (pools key on templates). The game's own catalogue is put together with the templates, where
+/// the app is built; content knows only the keys.
 /// </summary>
 public sealed class TemplateCatalog
 {
