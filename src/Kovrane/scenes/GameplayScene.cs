@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Navigation;
@@ -235,7 +236,7 @@ public static class GameplayScene
         var fog = AddTilemap(board, "Fog", FogSortingOrder);
 
         // The layout was checked with the rest of the content at start; read it here only without the registry.
-        var layout = ControllerManager.Instance?.GameResources?.TileLayout ?? BoardTiles.ReadLayout();
+        var layout = ControllerManager.Instance?.GameResources?.TileLayout ?? TileLayoutLoader.Read();
         var map = new GameObject("MapController", controllerObject).AddComponent<MapController>();
         map.TilemapIsland = island;
         map.TilemapBonus = bonus;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Numerics;
@@ -160,7 +161,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
         Game.GameController.StateChanged += _onStateChanged;
         LevelController.LevelLoaded += _onLevelLoaded;
         UpgradeModelsChanged += _onUpgradeModelsChanged;
-        Animator?.EventMap.TryAdd(DieAnimationCompletedEvent, OnDieAnimationCompleted);
+        if (Animator is { } sheetPlayer) UnitSheetEvents.For(GetType()).Bind(sheetPlayer, this);
     }
 
     protected override void OnStart()
