@@ -73,7 +73,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     private async Task FetchRemoteAsync(DateTimeOffset now)
     {
         var timeout = TimeSpan.FromMilliseconds(_fetchTimeoutMs);
-        var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Get, _remoteUrl, null, null, timeout, timeout).ConfigureAwait(false);
+        var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Get, _remoteUrl, null, null, ReplyKind.RemoteConfig, timeout, timeout).ConfigureAwait(false);
         if (reply is null) throw new RemoteConfigFetchException($"no reply ({error})");
         if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"status {reply.StatusCode}");
         var values = ParseValues(reply.Body) ?? throw new RemoteConfigFetchException("the reply is not a JSON object of values");

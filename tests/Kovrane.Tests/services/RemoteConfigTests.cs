@@ -43,18 +43,22 @@ public sealed class RemoteConfigTests : ServiceTest
     [InlineData("status")]
     [InlineData("slow")]
     [InlineData("closed")]
+    [InlineData("too large")]
     public async Task A_bad_slow_or_missing_reply_fails_the_fetch_and_the_defaults_stand(string kind)
     {
         using var server = new LocalHttpServer(_ => kind switch
         {
             "bad json" => new Answer(200, "{ drag_tutorial_enabled: nope"),
             "status" => new Answer(503, """{ "drag_tutorial_enabled": false }"""),
+            // Valid JSON, padded past the remote configuration's limit with white space.
+            "too large" => new Answer(200, """{ "drag_tutorial_enabled": false }""") { FillerBytes = ServiceHttp.LimitOf(ReplyKind.RemoteConfig) },
             _ => new Answer(200, """{ "drag_tutorial_enabled": false }""", DelayMilliseconds: 3000),
         });
         var service = await ServiceFor(kind == "closed" ? LocalHttpServer.ClosedPortUrl() : server.BaseUrl);
         await Assert.ThrowsAsync<RemoteConfigFetchException>(() => service.FetchAsync().WaitAsync(Bound));
         Assert.False(await service.ActivateAsync());
         Assert.True(service.GetValue("drag_tutorial_enabled").BooleanValue);
+        Assert.False(File.Exists(Path.Combine(DataDir, DesktopAnalyticsService.CacheFile)));
     }
 
     [Fact]
