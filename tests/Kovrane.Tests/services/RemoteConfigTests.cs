@@ -95,6 +95,23 @@ public sealed class RemoteConfigTests : ServiceTest
     }
 
     [Fact]
+    public async Task Half_a_surrogate_pair_is_one_error_naming_the_file_and_the_key_and_the_service_stays_up()
+    {
+        File.WriteAllText(_defaults, """{ "waves": 3, "title": "ab\ud800cd" }""");
+        var service = await ServiceFor("");
+        var error = Assert.Single(Log.Errors).Message;
+        Assert.Contains("defaults.json", error);
+        Assert.Contains("\"title\"", error);
+        Assert.Throws<KeyNotFoundException>(() => service.GetValue("waves")); // the getters' own fallbacks serve
+
+        // The same in a reply fails the fetch, naming the key.
+        using var server = new LocalHttpServer(_ => new Answer(200, """{ "speed": "\udc00" }"""));
+        var fetching = await ServiceFor(server.BaseUrl);
+        var why = await Assert.ThrowsAsync<RemoteConfigFetchException>(() => fetching.FetchAsync().WaitAsync(Bound));
+        Assert.Contains("\"speed\"", why.Message);
+    }
+
+    [Fact]
     public async Task A_missing_shipped_defaults_file_is_reported_by_name()
     {
         var service = new DesktopAnalyticsService(Path.Combine(DataDir, "gone.json"), "");
