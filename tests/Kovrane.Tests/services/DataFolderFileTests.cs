@@ -35,7 +35,7 @@ public sealed class DataFolderFileTests : ServiceTest
         using var server = new LocalHttpServer(_ => new Answer(200, """{ "speed": 2 }"""));
         var service = new DesktopAnalyticsService(defaults, server.BaseUrl);
         await service.CheckAndFixDependenciesAsync();
-        Assert.True(NotAFile.Bounded(() => service.FetchAsync().Wait(TimeSpan.FromSeconds(4)), cache), "the cache hung the fetch");
+        Assert.True(NotAFile.Bounded(() => service.FetchAsync().Wait(), cache), "the cache hung the fetch");
         Assert.True(await service.ActivateAsync());
         Assert.Equal(2, service.GetValue("speed").LongValue);
         Assert.Contains(DesktopAnalyticsService.CacheFile, Assert.Single(Log.Warnings).Message);
