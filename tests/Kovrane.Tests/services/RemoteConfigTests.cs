@@ -112,6 +112,25 @@ public sealed class RemoteConfigTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_cache_larger_than_any_reply_could_make_it_is_not_read_and_the_fetch_goes_to_the_network()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, """{ "speed": 2 }"""));
+        var now = DateTimeOffset.Parse("2026-12-30T10:00:00Z");
+        var first = await ServiceFor(server.BaseUrl);
+        first.Now = () => now;
+        await first.FetchAsync().WaitAsync(Bound);
+        // Still valid JSON of the same address, but bigger than a capped reply could ever have written.
+        var cache = Path.Combine(DataDir, DesktopAnalyticsService.CacheFile);
+        File.AppendAllText(cache, new string(' ', 2 * ServiceHttp.LimitOf(ReplyKind.RemoteConfig)));
+
+        var second = await ServiceFor(server.BaseUrl);
+        second.Now = () => now.AddHours(1);
+        await second.FetchAsync().WaitAsync(Bound);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Contains(DesktopAnalyticsService.CacheFile, Assert.Single(Log.Warnings).Message);
+    }
+
+    [Fact]
     public async Task A_missing_shipped_defaults_file_is_reported_by_name()
     {
         var service = new DesktopAnalyticsService(Path.Combine(DataDir, "gone.json"), "");
