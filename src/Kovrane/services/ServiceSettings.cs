@@ -23,7 +23,8 @@ namespace Kovrane.Services;
 /// }
 /// </code>
 /// <para>Addresses must be absolute https addresses; plain http is accepted only for the loopback host, for a
-/// local test server. A file that cannot be read or parsed, or that holds a value of the wrong form, is reported
+/// local test server. No address may carry a user name or password, and the base addresses (verification and
+/// functions, which get a path put after them) no query or fragment. A file that cannot be read or parsed, or that holds a value of the wrong form, is reported
 /// through the error callback, naming the file and the key only, and all defaults are used. Tokens, ids and
 /// addresses are never written to the log: <see cref="ToString"/> hides them.</para>
 /// </remarks>
