@@ -82,10 +82,10 @@ public sealed class LocalHttpServer : IDisposable
             var answer = Handler(request);
             if (answer.DelayMilliseconds > 0)
             {
-                // A client that gives up closes its side: the read ends with nothing before the delay does.
+                // A client that gives up closes its side: the read ends with nothing (or a reset) before the delay does.
                 var closed = stream.ReadAsync(new byte[1], _stop.Token).AsTask();
                 var delay = Task.Delay(answer.DelayMilliseconds, _stop.Token);
-                if (await Task.WhenAny(closed, delay) == closed && closed.Result == 0)
+                if (await Task.WhenAny(closed, delay) == closed && (closed.IsFaulted || closed.Result == 0))
                 {
                     Interlocked.Increment(ref _closedEarly);
                     return;
