@@ -35,6 +35,9 @@ public sealed class NetworkControllerTests : ServiceTest
     [InlineData(500, """{"Code":200,"Content":"valid"}""", 0, null)] // the status decides whether the body is read
     [InlineData(404, "", 0, null)]
     [InlineData(302, "", 0, null)]
+    [InlineData(200, """{"Code":"200"}""", 0, null)]                  // the wrong kinds of value
+    [InlineData(200, """{"Code":1e400}""", 0, null)]
+    [InlineData(200, """{"Code":200,"Content":"\ud800"}""", 0, null)] // half a character
     [InlineData(201, """{"Code":200,"Content":"valid"}""", 0, null)] // a success other than 200 is no verdict
     [InlineData(204, """{"Code":200,"Content":"valid"}""", 0, null)]
     public void The_reply_record_follows_the_status_then_the_body(int status, string body, int code, string? content)
