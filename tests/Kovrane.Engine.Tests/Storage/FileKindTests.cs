@@ -55,6 +55,14 @@ internal static class NativeFiles
             throw new IOException($"mkfifo {path} failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>Opens the pipe for reading and closes it, which lets a writer stuck in open() go on.</summary>
+    public static void ReleaseWriter(string path)
+    {
+        const int ReadOnlyNonBlocking = 0x800;
+        var fd = Open(path, ReadOnlyNonBlocking);
+        if (fd >= 0) Close(fd);
+    }
+
     /// <summary>Opens the pipe for writing and closes it, which lets a reader stuck in open() go on.</summary>
     public static void ReleaseReader(string path)
     {

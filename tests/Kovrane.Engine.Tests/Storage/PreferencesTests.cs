@@ -239,6 +239,30 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public async Task A_named_pipe_left_where_the_save_writes_first_is_removed_and_the_save_goes_through()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var scratch = PrefsFile + ".tmp";
+        NativeFiles.MakeFifo(scratch);
+        using var log = new LogCapture();
+        var prefs = new Preferences(_dir);
+        prefs.SetString("current_user", "kept");
+
+        // Opening the pipe for writing would wait for a reader.
+        var save = Task.Run(prefs.Save);
+        if (await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(10))) != save)
+        {
+            NativeFiles.ReleaseWriter(scratch);
+            Assert.Fail("saving waited on the named pipe");
+        }
+
+        Assert.True(await save);
+        Assert.Equal("kept", new Preferences(_dir).GetString("current_user"));
+        Assert.Equal([Preferences.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Contains("named pipe", Assert.Single(log.Warnings).Message);
+    }
+
+    [Fact]
     public void The_static_facade_uses_the_current_runtimes_store()
     {
         using var host = new HeadlessHost();
