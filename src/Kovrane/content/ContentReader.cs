@@ -33,8 +33,6 @@ public static class ContentReader
         AllowTrailingCommas = true,
     };
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: true, throwOnInvalidBytes: true);
-
     /// <summary>How a file is named in errors: "data/units.json".</summary>
     public static string FileLabel(string fileName) => "data/" + fileName;
 
@@ -52,11 +50,7 @@ public static class ContentReader
         string text;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            // Editors may start UTF-8 text with a byte-order mark; it is no part of the content.
-            var start = bytes.AsSpan().StartsWith(Utf8.Preamble) ? Utf8.Preamble.Length : 0;
-            // Bytes that are not UTF-8 are refused here rather than read as replacement characters.
-            text = Utf8.GetString(bytes, start, bytes.Length - start);
+            text = Utf8Text.Decode(File.ReadAllBytes(path));
         }
         catch (DecoderFallbackException)
         {

@@ -20,11 +20,6 @@ internal static class SettingsFile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    // Bytes that are not UTF-8 are refused, not replaced: a secret read with a replacement character in it
-    // would silently be another secret.
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
     /// <summary>
     /// The file's text; null when it is missing (silently), or when it is not a regular file, cannot be read or is
     /// not UTF-8 text (each reported in one message). A byte-order mark is allowed.
@@ -40,9 +35,7 @@ internal static class SettingsFile
         }
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
-            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+            return Utf8Text.Decode(File.ReadAllBytes(path));
         }
         catch (DecoderFallbackException)
         {

@@ -1,4 +1,4 @@
-using Kovrane.Engine.Tests.Storage;
+using Kovrane.Testing;
 
 namespace Kovrane.Engine.Tests.Logging;
 
@@ -24,11 +24,11 @@ public sealed class LogFileSinkTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = Path.Combine(_dir, "kovrane.log");
-        NativeFiles.MakeFifo(path);
+        NamedPipes.Make(path);
         var open = Task.Run(() => Log.FileSink(path));
         if (await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) != open)
         {
-            NativeFiles.ReleaseWriter(path);
+            NamedPipes.ReleaseWriter(path);
             Assert.Fail("opening the log waited on the named pipe");
         }
         (await open)(new LogEntry(LogLevel.Info, "t", "a line"));

@@ -1,4 +1,5 @@
 using Kovrane.Engine;
+using Kovrane.Testing;
 
 namespace Kovrane.Engine.Tests.Storage;
 
@@ -220,14 +221,14 @@ public sealed class PreferencesTests : IDisposable
     public async Task A_named_pipe_in_place_of_the_file_is_never_opened_and_is_moved_aside()
     {
         if (!OperatingSystem.IsLinux()) return; // named pipes in the file system: Linux here
-        NativeFiles.MakeFifo(PrefsFile);
+        NamedPipes.Make(PrefsFile);
         using var log = new LogCapture();
 
         // Opening the pipe would wait for a writer; this test must not hang if that comes back.
         var load = Task.Run(() => new Preferences(_dir).Keys.Count);
         if (await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) != load)
         {
-            NativeFiles.ReleaseReader(PrefsFile);
+            NamedPipes.ReleaseReader(PrefsFile);
             Assert.Fail("loading the preferences waited on the named pipe");
         }
 
@@ -243,7 +244,7 @@ public sealed class PreferencesTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var scratch = PrefsFile + ".tmp";
-        NativeFiles.MakeFifo(scratch);
+        NamedPipes.Make(scratch);
         using var log = new LogCapture();
         var prefs = new Preferences(_dir);
         prefs.SetString("current_user", "kept");
@@ -252,7 +253,7 @@ public sealed class PreferencesTests : IDisposable
         var save = Task.Run(prefs.Save);
         if (await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(10))) != save)
         {
-            NativeFiles.ReleaseWriter(scratch);
+            NamedPipes.ReleaseWriter(scratch);
             Assert.Fail("saving waited on the named pipe");
         }
 

@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
 using Kovrane.Content;
 using Kovrane.Core;
-using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
+using Kovrane.Engine;
 using Kovrane.Game;
 using Kovrane.Scenes.Templates;
+using Kovrane.Testing;
 
 namespace Kovrane.Tests.Content;
 
@@ -338,7 +339,7 @@ public sealed class GameDataTests : GameTest
         var dir = CopyShipped();
         var path = Path.Combine(dir, file);
         File.Delete(path);
-        MakeFifo(path);
+        NamedPipes.Make(path);
 
         var load = Task.Run(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
         if (await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) != load)
@@ -383,15 +384,6 @@ public sealed class GameDataTests : GameTest
         var path = Path.Combine(dir, GameResources.CardsFileName);
         File.WriteAllText(path, File.ReadAllText(path).Replace("\"cards\": [", "\"cards\": \uFEFF["));
         Assert.Contains("data/cards.json: malformed", Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create())).Message);
-    }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    private static void MakeFifo(string path)
-    {
-        if (Mkfifo(path, Convert.ToUInt32("600", 8)) != 0)
-            throw new IOException($"mkfifo {path} failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
-using Kovrane.Engine;
 using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.Testing;
 
 namespace Kovrane.Tests.Core;
 
@@ -134,11 +135,11 @@ public sealed class SecuritySettingsFileTests : GameTest
     {
         _ = what;
         var path = File("security.json");
-        if (bytes is null) NotAFile.MakePipe(path);
+        if (bytes is null) NamedPipes.Make(path);
         else System.IO.File.WriteAllBytes(path, bytes);
         var errors = new List<string>();
         SecuritySettings loaded = SecuritySettings.Default;
-        Assert.True(NotAFile.Bounded(() => loaded = SecuritySettings.Load(path, errors.Add), path), "the read hung");
+        Assert.True(NamedPipes.Bounded(() => loaded = SecuritySettings.Load(path, errors.Add), path), "the read hung");
         Assert.Same(SecuritySettings.Default, loaded);
         Assert.Contains("security.json", Assert.Single(errors));
     }

@@ -1,5 +1,6 @@
 using Kovrane.Engine;
 using Kovrane.Services;
+using Kovrane.Testing;
 
 namespace Kovrane.Tests.Services;
 
@@ -17,9 +18,9 @@ public sealed class DataFolderFileTests : ServiceTest
     [InlineData(DesktopSocialService.EventFile)]
     public void An_event_file_that_is_a_pipe_is_reported_once_and_the_events_are_dropped(string name)
     {
-        NotAFile.MakePipe(InData(name));
+        NamedPipes.Make(InData(name));
         var events = new ServiceEventLog(name);
-        Assert.True(NotAFile.Bounded(() => { events.Write("first"); events.Write("second"); }, InData(name)), "the append hung");
+        Assert.True(NamedPipes.Bounded(() => { events.Write("first"); events.Write("second"); }, InData(name)), "the append hung");
         var error = Assert.Single(Log.Errors);
         Assert.Contains(name, error.Message);
         Assert.Contains("named pipe", error.Message);
@@ -29,13 +30,13 @@ public sealed class DataFolderFileTests : ServiceTest
     public async Task A_remote_configuration_cache_that_is_a_pipe_is_passed_over_and_the_fetch_goes_to_the_network()
     {
         var cache = InData(DesktopAnalyticsService.CacheFile);
-        NotAFile.MakePipe(cache);
+        NamedPipes.Make(cache);
         var defaults = InData("defaults.json");
         File.WriteAllText(defaults, """{ "speed": 1 }""");
         using var server = new LocalHttpServer(_ => new Answer(200, """{ "speed": 2 }"""));
         var service = new DesktopAnalyticsService(defaults, server.BaseUrl);
         await service.CheckAndFixDependenciesAsync();
-        Assert.True(NotAFile.Bounded(() => service.FetchAsync().Wait(), cache), "the cache hung the fetch");
+        Assert.True(NamedPipes.Bounded(() => service.FetchAsync().Wait(), cache), "the cache hung the fetch");
         Assert.True(await service.ActivateAsync());
         Assert.Equal(2, service.GetValue("speed").LongValue);
         Assert.Contains(DesktopAnalyticsService.CacheFile, Assert.Single(Log.Warnings).Message);
@@ -46,9 +47,9 @@ public sealed class DataFolderFileTests : ServiceTest
     public async Task Shipped_remote_values_that_are_a_pipe_are_reported_by_name()
     {
         var defaults = InData("remote_config.json");
-        NotAFile.MakePipe(defaults);
+        NamedPipes.Make(defaults);
         var service = new DesktopAnalyticsService(defaults, "");
-        Assert.True(NotAFile.Bounded(() => service.CheckAndFixDependenciesAsync().Wait(), defaults), "the shipped values hung the start");
+        Assert.True(NamedPipes.Bounded(() => service.CheckAndFixDependenciesAsync().Wait(), defaults), "the shipped values hung the start");
         Assert.Equal(DependencyStatus.Available, await service.CheckAndFixDependenciesAsync());
         Assert.All(Log.Errors, e => Assert.Contains("remote_config.json", e.Message));
         Assert.Throws<KeyNotFoundException>(() => service.GetValue("speed"));
@@ -58,10 +59,10 @@ public sealed class DataFolderFileTests : ServiceTest
     public void A_schedule_scratch_file_that_is_a_pipe_is_removed_and_the_schedule_is_written()
     {
         var scratch = InData(DesktopNotificationService.ScheduleFile + ".tmp");
-        NotAFile.MakePipe(scratch);
+        NamedPipes.Make(scratch);
         var service = new DesktopNotificationService();
         service.RegisterNotificationChannel(new NotificationChannel("c", "C", "d", 3, 0));
-        Assert.True(NotAFile.Bounded(() => service.SendNotification(new ScheduledNotification("t", "x", new DateTime(2027, 1, 3)), "c"), scratch),
+        Assert.True(NamedPipes.Bounded(() => service.SendNotification(new ScheduledNotification("t", "x", new DateTime(2027, 1, 3)), "c"), scratch),
             "the schedule's write hung");
         Assert.Contains("\"title\": \"t\"", File.ReadAllText(service.FilePath));
         Assert.False(File.Exists(scratch));
