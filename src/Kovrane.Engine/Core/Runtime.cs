@@ -6,7 +6,10 @@ namespace Kovrane.Engine;
 /// <summary>
 /// The engine's main loop state: clocks, input, scenes, components and routines.
 /// One runtime is current at a time (<see cref="Current"/>); a host creates it, feeds
-/// it input and calls <see cref="Step"/> once per frame.
+/// it input and calls <see cref="Step"/> once per frame. A new runtime needs the last one
+/// to have quit (<see cref="Quit"/>, or disposing it or its host): objects and components
+/// find their runtime through <see cref="Current"/>, so a second live one would silently
+/// take them over.
 ///
 /// The order of one frame, fixed here and nowhere else:
 ///  1. clocks advance (game, unscaled, real, time since scene load);
@@ -26,7 +29,7 @@ namespace Kovrane.Engine;
 /// 10. end-of-frame routines, destroyed entries dropped, per-frame input flags cleared.
 /// Components created during a frame start at step 3 of the next one.
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
 
@@ -42,6 +45,9 @@ public sealed class Runtime
 
     public Runtime()
     {
+        if (_current is not null)
+            throw new InvalidOperationException(
+                "Another engine runtime is still running in this process: quit it (or dispose its host) before creating a new one.");
         Clock = new Clock();
         Input = new InputState();
         Screen = new ScreenInfo();
@@ -394,12 +400,22 @@ public sealed class Runtime
     {
         if (HasQuit) return;
         IsQuitting = true;
-        ForEachCreated(static c => c.CallAppQuit());
-        Scenes.TearDownAll();
-        _prefs?.Save();
-        HasQuit = true;
-        if (_current == this) _current = null;
+        try
+        {
+            ForEachCreated(static c => c.CallAppQuit());
+            Scenes.TearDownAll();
+            _prefs?.Save();
+        }
+        finally
+        {
+            // Even a quit that failed leaves no runtime current: the next one can start.
+            HasQuit = true;
+            if (_current == this) _current = null;
+        }
     }
+
+    /// <summary>Quits, if it has not yet.</summary>
+    public void Dispose() => Quit();
 
     private void ForEachCreated(Action<Component> hook)
     {
