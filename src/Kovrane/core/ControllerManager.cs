@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kovrane.Engine;
 using Kovrane.Game;
-using Kovrane.UI;
 using Kovrane.Services;
+using Kovrane.UI;
 
 namespace Kovrane.Core;
 

@@ -1,5 +1,5 @@
-using Kovrane.Core;
 using System.Numerics;
+using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Tilemaps;
 using Kovrane.Game;
