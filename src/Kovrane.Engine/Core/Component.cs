@@ -22,7 +22,7 @@ public abstract class Component
     /// <summary>Where this component is in its life; <see cref="MoveTo"/> is the only way to change it.</summary>
     internal ComponentState State { get; private set; }
 
-    /// <summary>Its create hook has run and it is not destroyed.</summary>
+    /// <summary>Created (its create hook called) and not destroyed.</summary>
     internal bool Created => State is not (ComponentState.Added or ComponentState.AwaitingBuild or ComponentState.Destroyed);
 
     internal bool DestroyedFlag => State == ComponentState.Destroyed;
