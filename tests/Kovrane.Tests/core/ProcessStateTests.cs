@@ -54,7 +54,7 @@ public sealed class ProcessStateTests : IDisposable
     [Fact]
     public void Once_an_app_is_disposed_no_static_event_of_the_game_or_the_engine_holds_a_listener()
     {
-        var app = new HeadlessApp(_dataDir);
+        using var app = new HeadlessApp(_dataDir); // disposed twice on success: the second time does nothing
         app.OpenFirstRun();
         app.Host.Step(120);
         // The run's components listen through static events: the search sees them.
