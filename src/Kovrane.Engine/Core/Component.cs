@@ -25,6 +25,9 @@ public abstract class Component
     /// <summary>Created (its create hook called) and not destroyed.</summary>
     internal bool Created => State is not (ComponentState.Added or ComponentState.AwaitingBuild or ComponentState.Destroyed);
 
+    /// <summary>Its start hook has run (it may be disabled since) and it is not destroyed.</summary>
+    internal bool Started => State is ComponentState.Started or ComponentState.Disabled;
+
     internal bool DestroyedFlag => State == ComponentState.Destroyed;
 
     /// <summary>Moves this component's life on; a move its life does not allow is an engine fault and throws here.</summary>
