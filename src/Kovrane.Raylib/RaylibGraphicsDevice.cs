@@ -4,8 +4,8 @@ using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Kovrane.Engine.Color;
-using RlColor = Raylib_cs.Color;
 using Material = Kovrane.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
 using Texture = Kovrane.Engine.Rendering.Texture;
 
 namespace Kovrane.RaylibHost;

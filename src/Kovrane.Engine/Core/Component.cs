@@ -10,19 +10,33 @@ namespace Kovrane.Engine;
 /// enabled, <see cref="OnStart"/> once before its first frame, then every frame
 /// <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> (and <see cref="OnFixedUpdate"/>
 /// per fixed step), <see cref="OnDisable"/> when it stops being active and enabled, and
-/// <see cref="OnDestroy"/> last. The frame order itself is written down in <see cref="Runtime"/>.
+/// <see cref="OnDestroy"/> last. The frame order itself is written down in <see cref="Runtime"/>;
+/// the moves of a component's life, in <see cref="ComponentStates.CanMove"/>.
 /// </summary>
 public abstract class Component
 {
     private bool _enabled = true;
 
-    internal bool Created;
-    internal bool EnabledLive;
-    internal bool Started;
-    internal bool StartQueued;
-    internal bool PendingCreate;
-    internal bool DestroyedFlag;
     internal FrameHooks Hooks; // set when created
+
+    /// <summary>Where this component is in its life; <see cref="MoveTo"/> is the only way to change it.</summary>
+    internal ComponentState State { get; private set; }
+
+    /// <summary>Created (its create hook called) and not destroyed.</summary>
+    internal bool Created => State is not (ComponentState.Added or ComponentState.AwaitingBuild or ComponentState.Destroyed);
+
+    /// <summary>Its start hook has run (it may be disabled since) and it is not destroyed.</summary>
+    internal bool Started => State is ComponentState.Started or ComponentState.Disabled;
+
+    internal bool DestroyedFlag => State == ComponentState.Destroyed;
+
+    /// <summary>Moves this component's life on; a move its life does not allow is an engine fault and throws here.</summary>
+    internal void MoveTo(ComponentState next)
+    {
+        if (!State.CanMove(next))
+            throw new InvalidOperationException($"{this} cannot go from {State} to {next}: not a move of a component's life.");
+        State = next;
+    }
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

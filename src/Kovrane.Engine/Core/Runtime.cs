@@ -6,7 +6,10 @@ namespace Kovrane.Engine;
 /// <summary>
 /// The engine's main loop state: clocks, input, scenes, components and routines.
 /// One runtime is current at a time (<see cref="Current"/>); a host creates it, feeds
-/// it input and calls <see cref="Step"/> once per frame.
+/// it input and calls <see cref="Step"/> once per frame. A new runtime needs the last one
+/// to have quit (<see cref="Quit"/>, or disposing it or its host): objects and components
+/// find their runtime through <see cref="Current"/>, so a second live one would silently
+/// take them over.
 ///
 /// The order of one frame, fixed here and nowhere else:
 ///  1. clocks advance (game, unscaled, real, time since scene load);
@@ -26,7 +29,7 @@ namespace Kovrane.Engine;
 /// 10. end-of-frame routines, destroyed entries dropped, per-frame input flags cleared.
 /// Components created during a frame start at step 3 of the next one.
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
 
@@ -42,6 +45,9 @@ public sealed class Runtime
 
     public Runtime()
     {
+        if (_current is not null)
+            throw new InvalidOperationException(
+                "Another engine runtime is still running in this process: quit it (or dispose its host) before creating a new one.");
         Clock = new Clock();
         Input = new InputState();
         Screen = new ScreenInfo();
@@ -138,7 +144,7 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.EnabledLive || c.DestroyedFlag) continue;
+            if (c.State != ComponentState.Started) continue;
             try
             {
                 switch (hook)
@@ -170,9 +176,9 @@ public sealed class Runtime
             _startQueue.Clear();
             foreach (var c in _scratch)
             {
-                c.StartQueued = false;
-                if (c.Started || c.DestroyedFlag || !c.EnabledLive) continue;
-                c.Started = true;
+                if (c.State == ComponentState.DisabledBeforeStart) c.MoveTo(ComponentState.Created);
+                if (c.State != ComponentState.Enabled) continue; // disabled or destroyed since it was queued
+                c.MoveTo(ComponentState.Started);
                 Invoke(c, static x => x.CallStart());
             }
         }
@@ -193,8 +199,9 @@ public sealed class Runtime
         var ordered = batch.Select((c, i) => (c, i)).OrderBy(t => t.c.ExecutionOrder).ThenBy(t => t.i).Select(t => t.c);
         foreach (var c in ordered)
         {
-            c.PendingCreate = false;
-            if (!c.DestroyedFlag && c.GameObject.ActiveInHierarchy) Activate(c);
+            if (c.State != ComponentState.AwaitingBuild) continue; // destroyed before its build ended
+            if (c.GameObject.ActiveInHierarchy) Activate(c);
+            else c.MoveTo(ComponentState.Added);
         }
     }
 
@@ -208,16 +215,16 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
-        if (_buildDepth > 0) { c.PendingCreate = true; _pendingCreate.Add(c); return; }
+        if (_buildDepth > 0) { c.MoveTo(ComponentState.AwaitingBuild); _pendingCreate.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
     /// <summary>Create (once), enable and queue the start of a component on an active object.</summary>
     private void Activate(Component c)
     {
-        if (!c.Created)
+        if (c.State is ComponentState.Added or ComponentState.AwaitingBuild)
         {
-            c.Created = true;
+            c.MoveTo(ComponentState.Created);
             _components.Add(c);
             var hooks = FrameHooks.Of(c.GetType());
             c.Hooks = hooks;
@@ -232,20 +239,35 @@ public sealed class Runtime
 
     private void Enable(Component c)
     {
-        if (c.EnabledLive || !c.Enabled || c.DestroyedFlag) return;
-        c.EnabledLive = true;
-        Invoke(c, static x => x.CallEnable());
-        if (!c.Started && !c.StartQueued && c.EnabledLive)
+        if (!c.Enabled) return;
+        switch (c.State)
         {
-            c.StartQueued = true;
-            _startQueue.Add(c);
+            case ComponentState.Created:
+                c.MoveTo(ComponentState.Enabled);
+                Invoke(c, static x => x.CallEnable());
+                // Queued once its enable hook has returned, unless that hook disabled it again.
+                if (c.State == ComponentState.Enabled) _startQueue.Add(c);
+                else if (c.State == ComponentState.DisabledBeforeStart) c.MoveTo(ComponentState.Created);
+                break;
+            case ComponentState.DisabledBeforeStart:
+                c.MoveTo(ComponentState.Enabled); // its queue entry stands
+                Invoke(c, static x => x.CallEnable());
+                break;
+            case ComponentState.Disabled:
+                c.MoveTo(ComponentState.Started);
+                Invoke(c, static x => x.CallEnable());
+                break;
         }
     }
 
     private static void Disable(Component c)
     {
-        if (!c.EnabledLive) return;
-        c.EnabledLive = false;
+        switch (c.State)
+        {
+            case ComponentState.Enabled: c.MoveTo(ComponentState.DisabledBeforeStart); break;
+            case ComponentState.Started: c.MoveTo(ComponentState.Disabled); break;
+            default: return;
+        }
         Invoke(c, static x => x.CallDisable());
     }
 
@@ -270,8 +292,8 @@ public sealed class Runtime
             if (c.DestroyedFlag) continue;
             if (active)
             {
-                if (c.PendingCreate) continue; // its build creates it
-                if (_buildDepth > 0 && !c.Created) { c.PendingCreate = true; _pendingCreate.Add(c); continue; }
+                if (c.State == ComponentState.AwaitingBuild) continue; // its build creates it
+                if (_buildDepth > 0 && c.State == ComponentState.Added) { c.MoveTo(ComponentState.AwaitingBuild); _pendingCreate.Add(c); continue; }
                 Activate(c);
             }
             else Disable(c);
@@ -312,6 +334,7 @@ public sealed class Runtime
     {
         Disable(c);
         if (c.Created) Invoke(c, static x => x.CallDestroy());
+        if (c.DestroyedFlag) return; // one of its own hooks destroyed it already
         MarkDestroyed(c);
         c.GameObject.RemoveComponentEntry(c);
     }
@@ -335,7 +358,7 @@ public sealed class Runtime
             {
                 if (c.DestroyedFlag) continue;
                 if (c.Created) Invoke(c, static x => x.CallDestroy());
-                MarkDestroyed(c);
+                if (!c.DestroyedFlag) MarkDestroyed(c); // its destroy hook may have destroyed it already
             }
             Routines.StopAllOn(o);
             o.IsDestroyed = true;
@@ -348,8 +371,7 @@ public sealed class Runtime
 
     private void MarkDestroyed(Component c)
     {
-        c.DestroyedFlag = true;
-        c.EnabledLive = false;
+        c.MoveTo(ComponentState.Destroyed);
         _hasDestroyed = true;
         Routines.StopAll(c);
     }
@@ -378,12 +400,22 @@ public sealed class Runtime
     {
         if (HasQuit) return;
         IsQuitting = true;
-        ForEachCreated(static c => c.CallAppQuit());
-        Scenes.TearDownAll();
-        _prefs?.Save();
-        HasQuit = true;
-        if (_current == this) _current = null;
+        try
+        {
+            ForEachCreated(static c => c.CallAppQuit());
+            Scenes.TearDownAll();
+            _prefs?.Save();
+        }
+        finally
+        {
+            // Even a quit that failed leaves no runtime current: the next one can start.
+            HasQuit = true;
+            if (_current == this) _current = null;
+        }
     }
+
+    /// <summary>Quits, if it has not yet.</summary>
+    public void Dispose() => Quit();
 
     private void ForEachCreated(Action<Component> hook)
     {

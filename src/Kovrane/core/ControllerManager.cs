@@ -2,8 +2,8 @@ using System.Numerics;
 using Kovrane.Content;
 using Kovrane.Engine;
 using Kovrane.Game;
-using Kovrane.UI;
 using Kovrane.Services;
+using Kovrane.UI;
 
 namespace Kovrane.Core;
 

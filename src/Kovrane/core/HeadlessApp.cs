@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kovrane.Engine;
 using Kovrane.Game;
 
@@ -55,13 +56,28 @@ public sealed class HeadlessApp : IDisposable
         throw new TimeoutException($"No new run started within {maxFrames} frames.");
     }
 
-    /// <summary>Forgets the registry and the run of an earlier app in this process.</summary>
+    /// <summary>
+    /// Forgets the registry, the run and every static event listener of an earlier app in this
+    /// process: the one place that clears what an app leaves behind it.
+    /// </summary>
     public static void ResetStatics()
     {
         ControllerManager.Instance = null;
         GameController.Instance = null;
         Character.RunUpgrades = Array.Empty<UpgradeModel>();
+        foreach (var field in StaticEventFields.Value) field.SetValue(null, null);
     }
+
+    // The fields behind every static event of the game and the engine, found once. Components
+    // let go of them when disabled; this also drops what a test or a faulty listener left.
+    private static readonly Lazy<FieldInfo[]> StaticEventFields = new(() =>
+        new[] { typeof(App).Assembly, typeof(Runtime).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetEvents(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Select(e => t.GetField(e.Name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)))
+            .OfType<FieldInfo>()
+            .ToArray());
 
     public void Dispose()
     {

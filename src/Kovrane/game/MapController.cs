@@ -19,10 +19,10 @@ namespace Kovrane.Game;
 public sealed class MapController : Component
 {
     /// <summary>Raised after the map changes: at the end of every cell update and of every widening of the view.</summary>
-    public static Action? TilemapUpdated;
+    public static event Action? TilemapUpdated;
 
     /// <summary>Raised after every rebuild of the fog-border list.</summary>
-    public static Action? FogBorderUpdated;
+    public static event Action? FogBorderUpdated;
 
     public Tilemap? TilemapFog;
     public Tilemap? TilemapBonus;

@@ -5,8 +5,8 @@ using Kovrane.Engine;
 using Kovrane.Engine.UI;
 using Kovrane.Game;
 using Kovrane.Scenes.Templates;
-using Kovrane.UI;
 using Kovrane.Services;
+using Kovrane.UI;
 
 namespace Kovrane.Scenes;
 

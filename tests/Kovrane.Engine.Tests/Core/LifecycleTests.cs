@@ -190,4 +190,86 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(["fixed.fixed", "probe.update", "early.update", "late.late", "probe.late", "early.late"],
             Journal.Where(e => !e.EndsWith(".fixed") || e == "fixed.fixed").Distinct().ToList());
     }
+
+    private sealed class Hooked : Component
+    {
+        public Action<Hooked>? OnEnableAction;
+        public Action<Hooked>? OnDisableAction;
+
+        protected override void OnEnable() { Journal.Add($"{Name}.enable"); OnEnableAction?.Invoke(this); }
+        protected override void OnStart() => Journal.Add($"{Name}.start");
+        protected override void OnDisable() { Journal.Add($"{Name}.disable"); OnDisableAction?.Invoke(this); }
+        protected override void OnDestroy() => Journal.Add($"{Name}.destroy");
+    }
+
+    [Fact]
+    public void Switching_off_and_on_before_the_first_frame_starts_once_in_the_order_first_enabled()
+    {
+        var a = new GameObject("a").AddComponent<Hooked>();
+        new GameObject("b").AddComponent<Hooked>();
+        var late = new GameObject("late").AddComponent<Hooked>();
+        a.Enabled = false;
+        a.Enabled = true;
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        late.Enabled = false;
+        Journal.Clear();
+
+        Host.Step(2);
+        Assert.Equal(new[] { "a.start", "b.start" }, Journal);
+
+        late.Enabled = true; // the first frame's start pass dropped it
+        Host.Step();
+        Assert.Equal(new[] { "a.start", "b.start", "late.enable", "late.start" }, Journal);
+    }
+
+    [Fact]
+    public void A_component_its_own_enable_hook_switches_off_starts_only_once_switched_on_again()
+    {
+        var c = new GameObject("c").AddComponent<Hooked>();
+        c.Enabled = false;
+        Host.Step(); // its start is no longer queued
+        c.OnEnableAction = self => { self.OnEnableAction = null; self.Enabled = false; };
+        c.Enabled = true;
+        Host.Step();
+        Assert.DoesNotContain("c.start", Journal);
+
+        c.Enabled = true;
+        Host.Step();
+        Assert.Single(Journal, "c.start");
+    }
+
+    [Fact]
+    public void A_disable_hook_that_destroys_its_own_component_gets_one_destroy_hook()
+    {
+        var c = new GameObject("c").AddComponent<Hooked>();
+        c.OnDisableAction = self => GameObject.Destroy(self);
+        Host.Step();
+        Journal.Clear();
+
+        GameObject.Destroy(c);
+        Assert.Equal(new[] { "c.disable", "c.destroy" }, Journal);
+        Assert.True(c.IsDestroyed);
+        Assert.Null(c.GameObject.GetComponent<Hooked>());
+    }
+
+    [Theory]
+    [InlineData(nameof(ComponentState.Added), nameof(ComponentState.Started))] // no start without create and enable
+    [InlineData(nameof(ComponentState.Started), nameof(ComponentState.Created))] // a started component never starts again
+    [InlineData(nameof(ComponentState.Disabled), nameof(ComponentState.Enabled))]
+    [InlineData(nameof(ComponentState.Destroyed), nameof(ComponentState.Created))]
+    [InlineData(nameof(ComponentState.Destroyed), nameof(ComponentState.Destroyed))]
+    public void An_illegal_move_throws_where_it_is_made_naming_the_component_and_both_states(string fromName, string toName)
+    {
+        var from = Enum.Parse<ComponentState>(fromName);
+        var to = Enum.Parse<ComponentState>(toName);
+        // An inactive object's component waits in Added; an active one's is started by a frame.
+        var c = new GameObject("unit", active: from != ComponentState.Added).AddComponent<Hooked>();
+        Host.Step();
+        if (from != c.State) c.MoveTo(from);
+
+        var e = Assert.Throws<InvalidOperationException>(() => c.MoveTo(to));
+        Assert.Contains($"Hooked on 'unit' cannot go from {from} to {to}", e.Message);
+        Assert.Equal(from, c.State);
+    }
 }

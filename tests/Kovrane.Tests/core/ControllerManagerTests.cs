@@ -37,6 +37,7 @@ public sealed class ControllerManagerTests : GameTest
     [InlineData(999)]
     public void The_random_generator_is_seeded_with_the_millisecond_of_the_local_time(int millisecond)
     {
+        var localNow = ControllerManager.LocalNow;
         ControllerManager.LocalNow = () => new DateTime(2026, 3, 14, 12, 34, 56, millisecond);
         try
         {
@@ -46,7 +47,7 @@ public sealed class ControllerManagerTests : GameTest
             var drawn = Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1_000_000)).ToArray();
             Assert.Equal(Enumerable.Range(0, 8).Select(_ => expected.Next(0, 1_000_000)), drawn);
         }
-        finally { ControllerManager.LocalNow = () => DateTime.Now; }
+        finally { ControllerManager.LocalNow = localNow; }
     }
 
     [Fact]

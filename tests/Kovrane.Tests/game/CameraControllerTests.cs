@@ -359,8 +359,8 @@ public sealed class CameraControllerTests : GameTest
     {
         Build();
         bool Listens() =>
-            (MapController.FogBorderUpdated?.GetInvocationList() ?? []).Any(d => d.Target == _camera)
-            || (StateChangedHandlers()?.GetInvocationList() ?? []).Any(d => d.Target == _camera);
+            (Handlers(typeof(MapController), nameof(MapController.FogBorderUpdated))?.GetInvocationList() ?? []).Any(d => d.Target == _camera)
+            || (Handlers(typeof(GameController), nameof(GameController.StateChanged))?.GetInvocationList() ?? []).Any(d => d.Target == _camera);
         Assert.True(Listens());
 
         GameObject.Destroy(_camera.GameObject);
@@ -369,9 +369,8 @@ public sealed class CameraControllerTests : GameTest
         Assert.False(Listens());
     }
 
-    private static Delegate? StateChangedHandlers() =>
-        (Delegate?)typeof(GameController).GetField(nameof(GameController.StateChanged),
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null);
+    private static Delegate? Handlers(Type type, string staticEvent) =>
+        (Delegate?)type.GetField(staticEvent, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null);
 
     [Fact]
     public void Choice_stops_the_glide_and_the_drag_until_it_closes()

@@ -85,10 +85,14 @@ public sealed class ServiceSettingsTests : ServiceTest
         using var server = new LocalHttpServer(_ => new Answer(200, """{"Code":200,"Content":"ok"}"""));
         ServiceSettings.Current = ServiceSettings.Default with
         {
-            VerifyBaseUrl = server.BaseUrl, FunctionsBaseUrl = server.BaseUrl, ConnectivityCheckUrl = server.BaseUrl + "/generate_204",
+            VerifyBaseUrl = server.BaseUrl,
+            FunctionsBaseUrl = server.BaseUrl,
+            ConnectivityCheckUrl = server.BaseUrl + "/generate_204",
             AttributionAppToken = "apptok9secret",
             AttributionEventTokens = [new("launch_app", "lt9zz1"), new("checkout", "ck9zz2")],
-            AdInterstitialUnit = "inter-unit-q9", AdRewardedUnit = "reward-unit-q9", AdBannerUnit = "banner-unit-q9",
+            AdInterstitialUnit = "inter-unit-q9",
+            AdRewardedUnit = "reward-unit-q9",
+            AdBannerUnit = "banner-unit-q9",
         };
         App.Start(Runtime);
         var purchases = Registry.PurchaseController!;

@@ -273,7 +273,7 @@ public static class Ui
         int Mask(Func<int, int, bool> f, int cx, int cy)
         {
             int m = 0;
-                if (f(cx, cy - 1)) m |= Tiles.N;
+            if (f(cx, cy - 1)) m |= Tiles.N;
             if (f(cx + 1, cy - 1)) m |= Tiles.NE;
             if (f(cx + 1, cy)) m |= Tiles.E;
             if (f(cx + 1, cy + 1)) m |= Tiles.SE;
