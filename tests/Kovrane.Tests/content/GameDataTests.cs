@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using Kovrane.Content;
 using Kovrane.Core;
-using Kovrane.Engine.Rendering;
 using Kovrane.Engine;
+using Kovrane.Engine.Rendering;
 using Kovrane.Game;
 using Kovrane.Scenes.Templates;
 using Kovrane.Testing;

@@ -1,6 +1,6 @@
+using System.Numerics;
 using Kovrane.Content;
 using Kovrane.Core;
-using System.Numerics;
 using Kovrane.Engine;
 using Kovrane.Engine.Tilemaps;
 using Kovrane.Game;

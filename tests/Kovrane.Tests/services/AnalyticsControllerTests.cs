@@ -85,8 +85,11 @@ public sealed class AnalyticsControllerTests : ServiceTest
     [Fact]
     public void A_remote_value_equal_to_its_type_default_gives_the_fallback_and_a_bad_one_too()
     {
-        var service = new ScriptedAnalyticsService { Values = { ["off"] = "false", ["zero"] = "0", ["word"] = "abc", ["empty"] = "", ["n"] = "2.5",
-            ["nan"] = "NaN", ["inf"] = "Infinity", ["-inf"] = "-Infinity", ["huge"] = "1e400" } };
+        var service = new ScriptedAnalyticsService
+        {
+            Values = { ["off"] = "false", ["zero"] = "0", ["word"] = "abc", ["empty"] = "", ["n"] = "2.5",
+            ["nan"] = "NaN", ["inf"] = "Infinity", ["-inf"] = "-Infinity", ["huge"] = "1e400" }
+        };
         App.Start(Runtime);
         var analytics = Registry.AnalyticsController!;
         analytics.Service = service;
