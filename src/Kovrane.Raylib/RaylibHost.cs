@@ -33,6 +33,18 @@ public sealed class RaylibHost
     public const int VirtualHeight = 1920;
     public const int DefaultFrameRate = 60;
 
+    /// <summary>
+    /// The longest step one frame hands the engine, in seconds; a frame that took longer (the
+    /// first frames after the content loads, a dragged window, a busy machine) moves the game
+    /// on by this much only, so a stall slows the game for a moment instead of jumping the board
+    /// (and the start's fades and loading bar) ahead. At 0.1 s, 10 frames a second still play at
+    /// full speed; such a frame's 0.02 s physics steps (five) stay inside the clock's budget of
+    /// eight, and a 0.5 s fade still shows over five frames. Real time (sessions, real-time
+    /// waits) keeps the wall clock. The engine takes any delta it is given as one step, so this
+    /// is the game's one cap on frame time.
+    /// </summary>
+    public const float MaxFrameTime = 0.1f;
+
     /// <summary>What the off-screen target is cleared to before the game draws.</summary>
     public static readonly EngineColor Background = EngineColor.FromBytes(0x14, 0x20, 0x2c);
 
@@ -153,9 +165,10 @@ public sealed class RaylibHost
             // Minimised, with running in the background turned off: the game stands still
             // (game-time waits hold, real time goes on) while window events are still polled
             // and the music stream is kept fed.
+            var delta = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (runtime.IsPaused && !runtime.Screen.RunInBackground)
             {
-                runtime.Audio.Update(Raylib.GetFrameTime());
+                runtime.Audio.Update(delta);
                 if (Raylib.IsWindowMinimized())
                 {
                     Raylib.BeginDrawing(); // nothing shows: the swap alone keeps the loop's pace
@@ -167,7 +180,6 @@ public sealed class RaylibHost
 
             ReadInput(runtime.Input);
 
-            var delta = Raylib.GetFrameTime();
             runtime.Step(delta, _clock.Elapsed.TotalSeconds);
             // The budget's last frame is the screenshot: drawn at the full size once.
             var full = _options.ScreenshotPath is not null && _options.Frames is { } budget && FrameCount + 1 >= budget;
