@@ -56,6 +56,8 @@ public sealed class RaylibHost
     private RaylibGraphicsDevice? _graphics;
     private int _appliedFrameRate = -1; // none yet
     private WindowWatch? _window;
+    private readonly InputQueue _presses = new();
+    private bool _seesEveryPress; // GLFW's own key and button callbacks feed _presses
 
     public RaylibHost(HostOptions options) => _options = options;
 
@@ -77,6 +79,9 @@ public sealed class RaylibHost
     {
         DisplayConnection.Hold(); // for the rest of the process: see there why
         OpenWindow();
+        _presses.Clear();
+        _seesEveryPress = GlfwInput.TryInstall(_presses);
+        if (!_seesEveryPress) Log.Info("Host", $"a press released before the next frame may go unseen: {GlfwInput.Unavailable}");
         Runtime? runtime = null;
         try
         {
@@ -113,6 +118,7 @@ public sealed class RaylibHost
             runtime?.Audio.Shutdown();
             _graphics?.Dispose();
             if (_fullTarget.Id != 0) Raylib.UnloadRenderTexture(_fullTarget);
+            GlfwInput.Uninstall();
             Raylib.CloseWindow();
         }
     }
@@ -169,6 +175,7 @@ public sealed class RaylibHost
             if (runtime.IsPaused && !runtime.Screen.RunInBackground)
             {
                 runtime.Audio.Update(delta);
+                _presses.Clear(); // the game is not reading: nothing is kept for later
                 if (Raylib.IsWindowMinimized())
                 {
                     Raylib.BeginDrawing(); // nothing shows: the swap alone keeps the loop's pace
@@ -211,18 +218,26 @@ public sealed class RaylibHost
     private Letterbox CurrentLetterbox() =>
         new(VirtualWidth, VirtualHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// The frame's input: every press and release GLFW reported, a click or tap that came and
+    /// went between two frames included (see <see cref="InputQueue"/>); or, where GLFW's
+    /// callbacks are out of reach, Raylib's state, which misses those.
+    /// </summary>
     private void ReadInput(InputState input)
     {
-        foreach (var (rl, key) in KeyMap.All)
-        {
-            if (Raylib.IsKeyPressed(rl)) input.KeyPressed(key);
-            if (Raylib.IsKeyReleased(rl)) input.KeyReleased(key);
-        }
-
         var pointer = CurrentLetterbox().WindowToVirtual(Raylib.GetMousePosition());
         input.PointerMoved(pointer);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed(pointer);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased(pointer);
+        if (_seesEveryPress) _presses.Apply(input, pointer);
+        else
+        {
+            foreach (var (rl, key) in KeyMap.All)
+            {
+                if (Raylib.IsKeyPressed(rl)) input.KeyPressed(key);
+                if (Raylib.IsKeyReleased(rl)) input.KeyReleased(key);
+            }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed(pointer);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased(pointer);
+        }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scrolled(wheel);
     }
