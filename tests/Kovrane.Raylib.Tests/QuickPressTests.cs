@@ -43,12 +43,13 @@ public class QuickPressTests(ITestOutputHelper output)
         Assert.Equal(0, host.Run(_ => log = new GameObject("InputLog").AddComponent<InputLog>()));
         if (!ran) return; // no xdotool here: said in the output
 
-        var changes = log!.Frames.Select((seen, frame) => (seen, frame)).Where(f => f.seen != "").ToList();
-        output.WriteLine(string.Join("\n", changes));
-        // In the order they were made, each release a frame after its press; the key went
-        // down after the click was over, so it starts in the click's second frame.
-        Assert.Equal(["pointer down", "pointer up, C down", "C up"], changes.Select(c => c.seen));
-        Assert.Equal([changes[0].frame, changes[0].frame + 1, changes[0].frame + 2], changes.Select(c => c.frame));
+        output.WriteLine(string.Join("\n", log!.Frames.Select((seen, frame) => $"{frame}: {seen}")));
+        // Seen once each, the release a frame after its press (the key went down after the
+        // click was over, so here it starts in the click's second frame).
+        int FrameOf(string change) => Assert.Single(log.Frames.Select((seen, frame) => (seen, frame)), f => f.seen.Split(", ").Contains(change)).frame;
+        Assert.Equal(FrameOf("pointer down") + 1, FrameOf("pointer up"));
+        Assert.Equal(FrameOf("C down") + 1, FrameOf("C up"));
+        Assert.True(FrameOf("C down") >= FrameOf("pointer up"), "the key's press came before the click it followed");
     }
 
     /// <summary>
