@@ -51,9 +51,9 @@ read -r scale left top < <(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN {
 at() { awk -v x="$1" -v y="$2" -v s="$scale" -v l="$left" -v t="$top" -v wx="$X" -v wy="$Y" \
   'BEGIN { printf "%d %d\n", wx + l + x * s, wy + t + y * s }'; }
 move() { xdotool mousemove $(at "$1" "$2"); }
-# Presses are held for a while: a press and its release read in the same frame would go
-# unseen, and a loaded machine may draw only a few frames a second.
-click() { move "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.4; xdotool mouseup 1; }
+# Quick clicks and key taps, as xdotool makes them (down and up 12 ms apart): the game
+# must see them although both land between two of its frames.
+click() { move "$1" "$2"; sleep 0.2; xdotool click 1; }
 
 # Waits up to $2 seconds for the log to hold more than $3 lines matching $1.
 wait_count() {
@@ -71,7 +71,7 @@ wait_log "Starting Game\|Game Started" 60
 # C offers a level's cards once the run is playing; until the fade into it is over, it does nothing.
 offered=0
 for ((try = 0; try < 30; try++)); do
-  xdotool keydown c; sleep 0.4; xdotool keyup c
+  xdotool key c; sleep 0.4
   if wait_count "ChoicePopup: Offering" 1 0; then offered=1; break; fi
 done
 [ "$offered" -eq 1 ] || fail "C brought no cards"

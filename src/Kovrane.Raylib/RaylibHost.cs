@@ -33,6 +33,18 @@ public sealed class RaylibHost
     public const int VirtualHeight = 1920;
     public const int DefaultFrameRate = 60;
 
+    /// <summary>
+    /// The longest step one frame hands the engine, in seconds; a frame that took longer (the
+    /// first frames after the content loads, a dragged window, a busy machine) moves the game
+    /// on by this much only, so a stall slows the game for a moment instead of jumping the board
+    /// (and the start's fades and loading bar) ahead. At 0.1 s, 10 frames a second still play at
+    /// full speed; such a frame's 0.02 s physics steps (five) stay inside the clock's budget of
+    /// eight, and a 0.5 s fade still shows over five frames. Real time (sessions, real-time
+    /// waits) keeps the wall clock. The engine takes any delta it is given as one step, so this
+    /// is the game's one cap on frame time.
+    /// </summary>
+    public const float MaxFrameTime = 0.1f;
+
     /// <summary>What the off-screen target is cleared to before the game draws.</summary>
     public static readonly EngineColor Background = EngineColor.FromBytes(0x14, 0x20, 0x2c);
 
@@ -44,6 +56,8 @@ public sealed class RaylibHost
     private RaylibGraphicsDevice? _graphics;
     private int _appliedFrameRate = -1; // none yet
     private WindowWatch? _window;
+    private readonly InputQueue _presses = new();
+    private bool _seesEveryPress; // GLFW's own key and button callbacks feed _presses
 
     public RaylibHost(HostOptions options) => _options = options;
 
@@ -65,6 +79,9 @@ public sealed class RaylibHost
     {
         DisplayConnection.Hold(); // for the rest of the process: see there why
         OpenWindow();
+        _presses.Clear();
+        _seesEveryPress = GlfwInput.TryInstall(_presses);
+        if (!_seesEveryPress) Log.Info("Host", $"a press released before the next frame may go unseen: {GlfwInput.Unavailable}");
         Runtime? runtime = null;
         try
         {
@@ -101,6 +118,7 @@ public sealed class RaylibHost
             runtime?.Audio.Shutdown();
             _graphics?.Dispose();
             if (_fullTarget.Id != 0) Raylib.UnloadRenderTexture(_fullTarget);
+            GlfwInput.Uninstall();
             Raylib.CloseWindow();
         }
     }
@@ -153,9 +171,11 @@ public sealed class RaylibHost
             // Minimised, with running in the background turned off: the game stands still
             // (game-time waits hold, real time goes on) while window events are still polled
             // and the music stream is kept fed.
+            var delta = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (runtime.IsPaused && !runtime.Screen.RunInBackground)
             {
-                runtime.Audio.Update(Raylib.GetFrameTime());
+                runtime.Audio.Update(delta);
+                _presses.Clear(); // the game is not reading: nothing is kept for later
                 if (Raylib.IsWindowMinimized())
                 {
                     Raylib.BeginDrawing(); // nothing shows: the swap alone keeps the loop's pace
@@ -167,7 +187,6 @@ public sealed class RaylibHost
 
             ReadInput(runtime.Input);
 
-            var delta = Raylib.GetFrameTime();
             runtime.Step(delta, _clock.Elapsed.TotalSeconds);
             // The budget's last frame is the screenshot: drawn at the full size once.
             var full = _options.ScreenshotPath is not null && _options.Frames is { } budget && FrameCount + 1 >= budget;
@@ -199,18 +218,26 @@ public sealed class RaylibHost
     private Letterbox CurrentLetterbox() =>
         new(VirtualWidth, VirtualHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// The frame's input: every press and release GLFW reported, a click or tap that came and
+    /// went between two frames included (see <see cref="InputQueue"/>); or, where GLFW's
+    /// callbacks are out of reach, Raylib's state, which misses those.
+    /// </summary>
     private void ReadInput(InputState input)
     {
-        foreach (var (rl, key) in KeyMap.All)
-        {
-            if (Raylib.IsKeyPressed(rl)) input.KeyPressed(key);
-            if (Raylib.IsKeyReleased(rl)) input.KeyReleased(key);
-        }
-
         var pointer = CurrentLetterbox().WindowToVirtual(Raylib.GetMousePosition());
         input.PointerMoved(pointer);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed(pointer);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased(pointer);
+        if (_seesEveryPress) _presses.Apply(input, pointer);
+        else
+        {
+            foreach (var (rl, key) in KeyMap.All)
+            {
+                if (Raylib.IsKeyPressed(rl)) input.KeyPressed(key);
+                if (Raylib.IsKeyReleased(rl)) input.KeyReleased(key);
+            }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed(pointer);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased(pointer);
+        }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scrolled(wheel);
     }

@@ -37,12 +37,7 @@ public class SignalTests(ITestOutputHelper output)
             // Until the signal, every write of the save fails, so changes are still pending when it comes.
             var obstacle = Directory.CreateDirectory(prefs + ".tmp");
 
-            var game = Path.Combine(AppContext.BaseDirectory, "Kovrane.dll");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(game);
-            start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(data);
-            using var p = Process.Start(start)!;
+            using var p = Process.Start(GameProcess.StartInfo("--data-dir", data))!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             try
@@ -76,6 +71,59 @@ public class SignalTests(ITestOutputHelper output)
         }
         finally { work.Delete(recursive: true); }
     }
+
+    [NeedsDisplayTheory]
+    [InlineData(null, "the game did not close within 5 s of SIGTERM: ending it", 143)]
+    [InlineData("SIGINT", "SIGINT received again while closing: ending the game at once", 130)]
+    public void A_game_whose_display_froze_is_still_ended_by_a_second_signal_or_when_its_close_runs_out_of_time(
+        string? second, string ending, int code)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var server = XvfbServer.TryStart();
+        if (server is null) { output.WriteLine("Xvfb is not installed; no display of the test's own to freeze"); return; }
+        var data = Directory.CreateTempSubdirectory("kovrane-hung-");
+        try
+        {
+            var log = Path.Combine(data.FullName, "kovrane.log");
+            var start = GameProcess.StartInfo("--data-dir", data.FullName);
+            start.Environment["DISPLAY"] = server.Display;
+            using var p = Process.Start(start)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            try
+            {
+                Assert.True(WaitFor(() => p.HasExited || LogHas(log, "Starting Game") || LogHas(log, "Game Started"), TimeSpan.FromMinutes(1)),
+                    "the game never handed over to a run");
+                Assert.False(p.HasExited, "the game ended before its display froze");
+
+                // The window's display stops answering: the loop blocks in its next round trip to it.
+                server.Freeze();
+                Assert.Equal(0, Kill(p.Id, 15));
+                if (second is not null)
+                {
+                    Assert.True(WaitFor(() => LogHas(log, "SIGTERM received: closing the game"), TimeSpan.FromMinutes(1)));
+                    Assert.Equal(0, Kill(p.Id, second == "SIGINT" ? 2 : 15));
+                }
+                Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "the hung game was never ended");
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            }
+            output.WriteLine(stdout.Result);
+            output.WriteLine(stderr.Result);
+
+            Assert.Equal(code, p.ExitCode);
+            var text = ReadShared(log);
+            Assert.Contains("SIGTERM received: closing the game", text);
+            Assert.Contains($"[Error] Host: {ending}", text);
+            Assert.DoesNotContain(second is null ? "received again" : "did not close within", text);
+            Assert.DoesNotContain("Kovrane closed", text); // it never got that far
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    private static bool LogHas(string path, string text) => File.Exists(path) && ReadShared(path).Contains(text);
 
     private static string ReadShared(string path)
     {

@@ -142,11 +142,7 @@ public class WindowTests(ITestOutputHelper output)
 
     private static (int Code, string Stdout, string Stderr) RunGame(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Kovrane.dll");
-        Assert.True(File.Exists(game), $"the game was not built beside the tests: {game}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = GameProcess.StartInfo(args);
         environment?.Invoke(start.Environment);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -164,12 +160,20 @@ public class WindowTests(ITestOutputHelper output)
 public sealed class XvfbServer : IDisposable
 {
     private readonly Process _process;
+    private bool _frozen;
 
     private XvfbServer(Process process, string display) => (_process, Display) = (process, display);
 
     public string Display { get; }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>Stops the server where it stands (SIGSTOP), as a display that no longer answers; its clients block at their next round trip.</summary>
+    public void Freeze()
+    {
+        _frozen = true;
+        SendSignal(_process.Id, 19);
+    }
 
     /// <summary>Starts Xvfb with the extra arguments; null when Xvfb is not installed.</summary>
     public static XvfbServer? TryStart(params string[] arguments)
@@ -195,6 +199,7 @@ public sealed class XvfbServer : IDisposable
 
     public void Dispose()
     {
+        if (_frozen && !_process.HasExited) SendSignal(_process.Id, 18); // SIGCONT: a stopped server cannot take its SIGTERM
         // SIGTERM, so the server removes its lock file and socket; killed outright only if it hangs.
         if (!_process.HasExited && (SendSignal(_process.Id, 15) != 0 || !_process.WaitForExit(TimeSpan.FromSeconds(10))))
             _process.Kill();

@@ -4,7 +4,9 @@ namespace Kovrane.Engine;
 /// The runtime's clocks, advanced once at the top of every frame.
 /// Game time is scaled by <see cref="TimeScale"/>; unscaled time ignores the scale; real
 /// time is the host's wall clock and keeps running while the app is paused or in the
-/// background. A long frame is one step with one large delta: nothing is split.
+/// background. A long frame is one step with one large delta: nothing is split, and nothing
+/// is capped here either; the window's host caps the delta it hands in (a stall there must
+/// not jump the board), while the headless host steps exactly what it is told.
 ///
 /// Totals are summed in double precision: a float total stops taking 1/60 s steps after
 /// about a week of uptime (its spacing passes a frame's delta), and drifts long before.

@@ -104,6 +104,44 @@ public sealed class SessionControllerTests : GameTest
         Assert.Equal(0, _ends);
     }
 
+    /// <summary>
+    /// App events at whole seconds ("pause@0 blur@100": paused at 0 s, focus lost at 100 s),
+    /// one frame a second at the given time scale: the session ends one grace period after
+    /// the start of the countdown that was left running, and not before.
+    /// </summary>
+    [Theory]
+    [InlineData("blur@0", 1f, 1800)]
+    [InlineData("pause@0 blur@100 focus@600 blur@1000", 1f, 2800)] // focus back cancels the pause's countdown too
+    [InlineData("pause@0 resume@600 blur@1000", 1f, 2800)]
+    [InlineData("blur@0 focus@300 pause@500", 1f, 2300)]
+    [InlineData("blur@0", 0f, 1800)] // the countdown is on real time: a stopped game clock does not hold it
+    [InlineData("pause@0 blur@0", 4f, 1800)]
+    public void The_session_ends_a_grace_period_after_the_countdown_left_running(string events, float timeScale, int endsAt)
+    {
+        var schedule = events.Split(' ').Select(e => e.Split('@')).Select(p => (What: p[0], At: int.Parse(p[1]))).ToList();
+        StartAlone();
+        Runtime.Clock.TimeScale = timeScale;
+        int? endedAt = null;
+        for (var second = 0; second <= endsAt + 1 && endedAt is null; second++)
+        {
+            foreach (var (what, _) in schedule.Where(e => e.At == second))
+            {
+                switch (what)
+                {
+                    case "pause": Runtime.SetPaused(true); break;
+                    case "resume": Runtime.SetPaused(false); break;
+                    case "blur": Runtime.SetFocus(false); break;
+                    default: Runtime.SetFocus(true); break;
+                }
+            }
+            Host.Step();
+            if (_ends > 0) endedAt = second;
+        }
+        Assert.NotNull(endedAt);
+        Assert.InRange(endedAt!.Value, endsAt - 1, endsAt);
+        Assert.Equal(1, _ends);
+    }
+
     [Fact]
     public void Quitting_reports_the_exit_then_ends_the_session_exactly_once()
     {

@@ -99,6 +99,109 @@ public sealed class SceneLoadingTests : GameTest
         Assert.False(Loader.IsLoading);
     }
 
+    private int _builds;
+
+    /// <summary>A run is playing, and a second change to a fresh run has just been asked for.</summary>
+    private Image StartSecondChange()
+    {
+        Headless.BeforeEachRunBuilds(() => _builds++);
+        OpenFirstRun();
+        Assert.Equal(1, _builds);
+        App.OpenScene(App.GameplayScene);
+        return Loader.DarkImage!;
+    }
+
+    /// <summary>Steps until the change asked for by <see cref="StartSecondChange"/> is in the phase named.</summary>
+    private void StepInto(string phase, Image cover)
+    {
+        Func<bool> reached = phase switch
+        {
+            "fade-in" => () => _builds == 1 && cover.Color.A is > 0 and < 1,
+            "load" => () => _builds == 1 && cover.Color.A == 1, // faded in, the new run not built yet
+            "switch" => () => _builds == 2 && cover.Color.A == 1, // built, the cover still up
+            _ => () => _builds == 2 && cover.Color.A is > 0 and < 1,
+        };
+        Assert.True(Host.StepUntil(reached, 600), $"the change never reached its {phase}");
+    }
+
+    [Theory]
+    [InlineData("fade-in")]
+    [InlineData("load")]
+    [InlineData("switch")]
+    [InlineData("fade-out")]
+    public void A_change_asked_for_in_any_phase_of_a_change_is_dropped(string phase)
+    {
+        var cover = StartSecondChange();
+        StepInto(phase, cover);
+        App.OpenScene(App.GameplayScene);
+        App.OpenScene(App.GameplayScene, SceneTransition.White);
+
+        Assert.True(Host.StepUntil(() => !Loader.IsLoading, 600));
+        Host.StepSeconds(2f);
+        Assert.Equal(2, _builds); // exactly one load for the change under way
+        Assert.False(Loader.IsLoading);
+        Assert.False(cover.GameObject.ActiveSelf);
+        Assert.Equal(0f, cover.Color.R); // no white change slipped in behind it
+    }
+
+    [Fact]
+    public void The_cover_stays_opaque_until_two_frame_ends_after_the_new_scene_is_active()
+    {
+        var cover = StartSecondChange();
+        var switched = -1;
+        Runtime.Scenes.ActiveSceneChanged += (_, _) => switched = Runtime.Clock.FrameCount;
+        Assert.True(Host.StepUntil(() => switched >= 0, 600));
+
+        // Now past the end of the frame in which the scene became active.
+        Assert.Equal(1f, cover.Color.A);
+        Host.Step(); // the second frame end
+        Assert.Equal(1f, cover.Color.A);
+        Host.Step(); // the fade-out's first frame
+        Assert.InRange(cover.Color.A, 0.5f, 0.999f);
+    }
+
+    /// <summary>A full-screen button that outlives scene changes, on a canvas drawn above everything but the cover.</summary>
+    private Func<int> ButtonUnderTheCover()
+    {
+        var obj = new GameObject("TopButtonCanvas");
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = SceneLoadingController.CoverSortOrder - 1;
+        GameObject.DontDestroyOnLoad(obj);
+        var rect = UiKit.Fill(obj, "TopButton");
+        rect.AddComponent<Image>().RaycastTarget = true;
+        var clicks = 0;
+        rect.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        return () => clicks;
+    }
+
+    private void Click()
+    {
+        var centre = new Vector2(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
+        Host.PointerDown(centre);
+        Host.Step();
+        Host.PointerUp(centre);
+        Host.Step();
+    }
+
+    [Fact]
+    public void The_cover_is_drawn_above_every_canvas_and_swallows_the_pointer_through_the_whole_change()
+    {
+        var cover = StartSecondChange();
+        var clicks = ButtonUnderTheCover();
+        foreach (var phase in new[] { "fade-in", "load", "switch", "fade-out" })
+        {
+            StepInto(phase, cover);
+            var centre = new Vector2(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
+            Assert.Same(cover, UiInput.For(Runtime)!.Raycast(centre));
+            Click();
+            Assert.True(0 == clicks(), $"a click went through the cover during its {phase}");
+        }
+
+        Assert.True(Host.StepUntil(() => !Loader.IsLoading, 600));
+        Click();
+        Assert.Equal(1, clicks()); // the same click lands once the cover is gone
+    }
+
     [Fact]
     public void The_R_key_opens_a_fresh_run_behind_the_black_cover()
     {
