@@ -19,6 +19,12 @@ public abstract class Collider2D : Component
 
     private protected Collider2D() => Id = Interlocked.Increment(ref _nextId);
 
+    /// <summary>
+    /// How far apart two shapes may be and still touch: the rounding of turned and scaled
+    /// axes must not split shapes placed edge to edge. Every test of touching uses it.
+    /// </summary>
+    internal const float TouchTolerance = 1e-6f;
+
     /// <summary>Process-wide id, in creation order; orders query results and contact pairs.</summary>
     public int Id { get; }
 
@@ -96,11 +102,12 @@ public abstract class Collider2D : Component
     internal abstract float DistanceTo(Vector2 point);
 
     /// <summary>Whether a world point lies in the shape (edges count), as of the last sync.</summary>
-    public bool OverlapPoint(Vector2 point) => DistanceTo(point) <= 0f;
+    public bool OverlapPoint(Vector2 point) => DistanceTo(point) <= TouchTolerance;
 
     internal static bool Overlap(Collider2D a, Collider2D b)
     {
-        if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY) return false;
+        const float t = TouchTolerance;
+        if (a.MaxX + t < b.MinX || b.MaxX + t < a.MinX || a.MaxY + t < b.MinY || b.MaxY + t < a.MinY) return false;
         return (a, b) switch
         {
             (CircleCollider2D ca, _) => b.OverlapsCircle(ca.WorldCenterValue, ca.WorldRadius),

@@ -353,6 +353,9 @@ public sealed class PhysicsWorld2D
         Action<PhysicsWorld2D, Collider2D?, Collider2D, int> visit)
     {
         var stamp = ++_stamp;
+        // Widened so that shapes touching across a cell edge still meet.
+        minX -= Collider2D.TouchTolerance; minY -= Collider2D.TouchTolerance;
+        maxX += Collider2D.TouchTolerance; maxY += Collider2D.TouchTolerance;
         var inv = 1f / _cellSize;
         if (CellRange(minX, minY, maxX, maxY, inv, out var x0, out var y0, out var x1, out var y1, MaxCellsPerQuery))
         {
