@@ -55,7 +55,7 @@ public sealed class Transform
             if (_localScale == value) return;
             _localScale = value;
             MarkStale();
-            if (_owner.IsUiNode) UI.UiChanges.Touch(); // scale lays out a UI node and all below it
+            if (_owner.IsUiNode) UI.UiChanges.TouchSubtree(_owner); // scale lays out a UI node and all below it
         }
     }
 
