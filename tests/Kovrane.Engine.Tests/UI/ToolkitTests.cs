@@ -161,6 +161,8 @@ public sealed class ToolkitTests : UiTest
             ("image in the ui switched off", () => img.Enabled = false, false),
             ("node whose child takes the pointer moved under it", () => holder.AnchoredPosition = Vector2.Zero, true),
             ("that node switched off", () => holder.GameObject.SetActive(false), false),
+            ("the label switched on and given a pointer target", () => { label.GameObject.SetActive(true); label.AddComponent<Image>(); }, true),
+            ("that label moved off the pointer", () => label.AnchoredPosition = new Vector2(3000, 0), false),
             ("world object moved into the ui", () => { img.Enabled = true; otherWorld.SetParent(plain); }, true),
             ("group on the plain object above the canvas", () => root.AddComponent<CanvasGroup>().BlocksRaycasts = false, false),
             ("that group switched off", () => root.GetComponent<CanvasGroup>()!.Enabled = false, true),
