@@ -102,6 +102,9 @@ public sealed class Transform
 
     public Vector3 LossyScale { get { Refresh(); return _lossyScale; } }
 
+    /// <summary>Changes whenever the world values change, so a cache built from them can tell it is still good.</summary>
+    internal int WorldVersion { get { Refresh(); return _worldVersion; } }
+
     /// <summary>The parent changed: world values follow the new chain.</summary>
     internal void OnParentChanged() => MarkStale();
 

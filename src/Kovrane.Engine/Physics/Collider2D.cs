@@ -50,6 +50,8 @@ public abstract class Collider2D : Component
     internal int WorldIndex = -1;
     internal int QueryStamp;
     internal bool InPending;
+    // The transform's world version the shape was taken from; a pass skips colliders that have not moved.
+    internal int ShapeVersion = -1;
 
     /// <summary>True while the collider takes part in the physics world.</summary>
     public bool IsInWorld => WorldIndex >= 0;
@@ -84,12 +86,14 @@ public abstract class Collider2D : Component
     /// <summary>Recomputes the world shape from the object's current transform.</summary>
     internal void UpdateShape()
     {
-        var m = Transform.LocalToWorld;
+        var t = Transform;
+        var m = t.LocalToWorld;
         var o = _offset;
         WorldCenterValue = new Vector2(o.X * m.M11 + o.Y * m.M21 + m.M41, o.X * m.M12 + o.Y * m.M22 + m.M42);
         var axisX = new Vector2(m.M11, m.M12);
         var axisY = new Vector2(m.M21, m.M22);
         ComputeShape(axisX, axisY);
+        ShapeVersion = t.WorldVersion;
     }
 
     /// <summary>Sets the kind's own shape fields and the bounds (<see cref="MinX"/>..) from the world axes of the local x and y.</summary>

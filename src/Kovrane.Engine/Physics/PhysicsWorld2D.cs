@@ -7,7 +7,7 @@ namespace Kovrane.Engine.Physics;
 /// colliders, the layer collision matrix, overlap queries and trigger contacts.
 ///
 /// Within a frame (see <see cref="Runtime"/>): bodies move in every fixed step; once after
-/// the fixed steps every collider takes its shape from its transform, the hash is rebuilt
+/// the fixed steps every collider that moved takes its shape from its transform, the hash is rebuilt
 /// and trigger contacts are compared with the last pass, exits first, then enters.
 /// Queries in between see colliders where that pass found them; a collider enabled since
 /// then is found where it was when it was enabled, and a disabled one is never found.
@@ -170,7 +170,7 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            try { c.UpdateShape(); }
+            try { if (c.ShapeVersion != c.Transform.WorldVersion) c.UpdateShape(); }
             catch (Exception e) { Log.Error("Physics", $"{c} has no usable shape: {e.Message}"); }
             if (!CellRange(c.MinX, c.MinY, c.MaxX, c.MaxY, inv, out c.CellX0, out c.CellY0, out c.CellX1, out c.CellY1, MaxCellsPerCollider))
             {
