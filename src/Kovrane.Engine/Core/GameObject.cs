@@ -152,7 +152,7 @@ public sealed class GameObject
         _components.Add(c);
         ComponentVersion++;
         if (c is UI.RectNode) IsUiNode = true;
-        if (UiCares(c)) UI.UiChanges.TouchTargets();
+        if (UiCares(c)) UI.UiChanges.Touch();
         Runtime.Current.OnComponentAdded(c);
         return c;
     }
@@ -221,12 +221,12 @@ public sealed class GameObject
     {
         _components.Remove(c);
         ComponentVersion++;
-        if (UiCares(c)) UI.UiChanges.TouchTargets();
+        if (UiCares(c)) UI.UiChanges.Touch();
     }
 
     internal void DetachForDestroy()
     {
-        if (IsInUi) UI.UiChanges.TouchTargets();
+        if (IsInUi) UI.UiChanges.Touch();
         if (Parent is not null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
     }
 

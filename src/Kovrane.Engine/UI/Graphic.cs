@@ -17,7 +17,7 @@ public abstract class Graphic : Component
     public bool RaycastTarget
     {
         get => _raycastTarget;
-        set { if (_raycastTarget != value) { _raycastTarget = value; UiChanges.TouchTargets(); } }
+        set { if (_raycastTarget != value) { _raycastTarget = value; UiChanges.Touch(); } }
     }
 
     /// <summary>Extra tint a button's state puts on its target graphic.</summary>

@@ -16,17 +16,7 @@ internal static class UiChanges
     /// <summary>Anything that can change which canvases are layers or their order.</summary>
     internal static int LayerVersion;
 
-    /// <summary>Anything that can change which objects hold pointer targets: targets switched, components added or removed, objects moved in the hierarchy.</summary>
-    internal static int TargetsVersion;
-
     internal static void Touch() => Version++;
-
-    /// <summary>A change to which objects hold pointer targets (and so to the hit as well).</summary>
-    internal static void TouchTargets()
-    {
-        Version++;
-        TargetsVersion++;
-    }
 
     /// <summary>
     /// A layout value or the activity of <paramref name="obj"/> changed: that moves or hides
@@ -39,28 +29,22 @@ internal static class UiChanges
     }
 
     // Whether any graphic in the subtree is a pointer target, switched on or not (switching
-    // one on counts for itself). Kept per object until the targets change anywhere.
+    // one on counts for itself).
     private static bool CanTakePointer(GameObject obj)
     {
-        var node = UiNode.Of(obj);
-        if (node.TargetsVersion == TargetsVersion) return node.CanTakePointer;
-        var found = false;
-        var graphics = node.Graphics;
-        for (var i = 0; i < graphics.Count && !found; i++)
-            found = graphics[i].RaycastTarget;
+        var graphics = UiNode.Of(obj).Graphics;
+        for (var i = 0; i < graphics.Count; i++)
+            if (graphics[i].RaycastTarget) return true;
         var children = obj.Children;
-        for (var i = 0; i < children.Count && !found; i++)
-            found = CanTakePointer(children[i]);
-        node.CanTakePointer = found;
-        node.TargetsVersion = TargetsVersion;
-        return found;
+        for (var i = 0; i < children.Count; i++)
+            if (CanTakePointer(children[i])) return true;
+        return false;
     }
 
     internal static void TouchLayers()
     {
         Version++;
         LayerVersion++;
-        TargetsVersion++; // a move in the hierarchy changes what lies below its old and new parents
     }
 }
 
@@ -72,10 +56,6 @@ internal static class UiChanges
 internal sealed class UiNode
 {
     private int _version = -1;
-
-    /// <summary>Whether the subtree holds a pointer target, as of <see cref="UiChanges.TargetsVersion"/> = <see cref="TargetsVersion"/>.</summary>
-    public bool CanTakePointer;
-    public int TargetsVersion = -1;
 
     public Canvas? Canvas;
     public CanvasGroup? Group;
