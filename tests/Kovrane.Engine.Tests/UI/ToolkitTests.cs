@@ -113,7 +113,10 @@ public sealed class ToolkitTests : UiTest
         label.AddComponent<Text>();
         var holder = new GameObject("holder", canvas.GameObject).AddComponent<RectNode>();
         holder.AnchoredPosition = new Vector2(2000, 0);
-        ImageAt("deep", holder.GameObject, Vector2.Zero, new Vector2(50, 50));
+        var deep = ImageAt("deep", holder.GameObject, Vector2.Zero, new Vector2(50, 50));
+        var box = new GameObject("box", canvas.GameObject).AddComponent<RectNode>(); // no pointer target of its own
+        box.AnchoredPosition = new Vector2(3000, 0);
+        var caption = new GameObject("caption", canvas.GameObject).AddComponent<Text>();
         var input = UiInput.For(Runtime)!;
         Host.PointerMove(Center);
         Host.Step(2);
@@ -146,6 +149,7 @@ public sealed class ToolkitTests : UiTest
             ("label resized", () => label.SizeDelta = new Vector2(400, 400)),
             ("label scaled", () => label.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1)),
             ("label switched off", () => label.GameObject.SetActive(false)),
+            ("caption moved", () => caption.Rect.AnchoredPosition = new Vector2(3000, 0)),
         };
         foreach (var (what, change) in stillChanges)
         {
@@ -163,6 +167,11 @@ public sealed class ToolkitTests : UiTest
             ("that node switched off", () => holder.GameObject.SetActive(false), false),
             ("the label switched on and given a pointer target", () => { label.GameObject.SetActive(true); label.AddComponent<Image>(); }, true),
             ("that label moved off the pointer", () => label.AnchoredPosition = new Vector2(3000, 0), false),
+            ("a pointer target moved under a node far away", () => deep.GameObject.SetParent(box.GameObject, worldPositionStays: false), false),
+            ("that node moved under the pointer", () => box.AnchoredPosition = Vector2.Zero, true),
+            ("that node switched off again", () => box.GameObject.SetActive(false), false),
+            ("a caption far away made a pointer target", () => caption.RaycastTarget = true, false),
+            ("that caption moved under the pointer", () => caption.Rect.AnchoredPosition = Vector2.Zero, true),
             ("world object moved into the ui", () => { img.Enabled = true; otherWorld.SetParent(plain); }, true),
             ("group on the plain object above the canvas", () => root.AddComponent<CanvasGroup>().BlocksRaycasts = false, false),
             ("that group switched off", () => root.GetComponent<CanvasGroup>()!.Enabled = false, true),
