@@ -84,7 +84,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        if (IsInUi) UI.UiChanges.Touch();
+        if (IsInUi) UI.UiChanges.TouchSubtree(this);
         if (wasActive != ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(this, ActiveInHierarchy);
     }
 

@@ -4,9 +4,12 @@ namespace Kovrane.Engine;
 
 /// <summary>
 /// Position, rotation about z (degrees) and scale of an object relative to its parent;
-/// a negative x scale mirrors every child. World values are cached: a change to a local
-/// value marks this transform and its descendants stale, and a world read recomputes
-/// only what is stale, so still objects cost nothing to read however deep they sit.
+/// a negative x scale mirrors every child. World values are cached and checked lazily: a
+/// change to a local value marks only this transform and counts one change anywhere; a world
+/// read after a change checks its chain of parents once (each of them at most once per change)
+/// and recomputes only where its own values or its parent's world moved. Moving an object
+/// therefore costs the same however many children it carries, and still objects cost nothing
+/// to read however deep they sit.
 /// </summary>
 public sealed class Transform
 {
@@ -15,12 +18,23 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private float _localRotation;
 
-    // World cache. Invariant: a stale transform has only stale descendants, so marking
-    // stops at the first one already stale.
-    private bool _stale = true;
+    // Counts local changes (and reparenting) of every transform. A world cache confirmed at
+    // the current count is good without looking further: nothing anywhere has moved since.
+    private static long _changes;
+
+    // World cache: right as of _checkedAt; recomputed when the own values changed (_dirty) or
+    // the parent's world is not the one it was built from (another parent, or a newer _worldVersion).
+    private bool _dirty = true;
+    private long _checkedAt = -1;
+    private int _worldVersion;
+    private Transform? _builtFrom;
+    private int _builtFromVersion;
     private Matrix4x4 _localToWorld;
     private float _worldRotation;
     private Vector3 _lossyScale;
+    // The inverse of the world matrix, made on first need after each recompute.
+    private bool _hasInverse;
+    private Matrix4x4 _worldToLocal;
 
     internal Transform(GameObject owner) => _owner = owner;
 
@@ -41,7 +55,7 @@ public sealed class Transform
             if (_localScale == value) return;
             _localScale = value;
             MarkStale();
-            if (_owner.IsUiNode) UI.UiChanges.Touch(); // scale lays out a UI node and all below it
+            if (_owner.IsUiNode) UI.UiChanges.TouchSubtree(_owner); // scale lays out a UI node and all below it
         }
     }
 
@@ -59,7 +73,19 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (!_hasInverse)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _hasInverse = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -76,27 +102,40 @@ public sealed class Transform
 
     public Vector3 LossyScale { get { Refresh(); return _lossyScale; } }
 
+    /// <summary>Changes whenever the world values change, so a cache built from them can tell it is still good.</summary>
+    internal int WorldVersion { get { Refresh(); return _worldVersion; } }
+
     /// <summary>The parent changed: world values follow the new chain.</summary>
     internal void OnParentChanged() => MarkStale();
 
     private void MarkStale()
     {
-        if (_stale) return;
-        _stale = true;
-        var children = _owner.Children;
-        for (var i = 0; i < children.Count; i++) children[i].Transform.MarkStale();
+        _dirty = true;
+        _changes++;
     }
 
     private void Refresh()
     {
-        if (!_stale) return;
-        var local = LocalMatrix;
-        if (Parent is { } p)
+        if (_checkedAt == _changes) return;
+        var p = Parent;
+        if (p is not null)
         {
             p.Refresh();
+            if (_dirty || !ReferenceEquals(p, _builtFrom) || p._worldVersion != _builtFromVersion) Recompute(p);
+        }
+        else if (_dirty || _builtFrom is not null) Recompute(null);
+        _checkedAt = _changes;
+    }
+
+    private void Recompute(Transform? p)
+    {
+        var local = LocalMatrix;
+        if (p is not null)
+        {
             _localToWorld = local * p._localToWorld;
             _worldRotation = _localRotation + p._worldRotation;
             _lossyScale = _localScale * p._lossyScale;
+            _builtFromVersion = p._worldVersion;
         }
         else
         {
@@ -104,7 +143,10 @@ public sealed class Transform
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
         }
-        _stale = false;
+        _builtFrom = p;
+        _dirty = false;
+        _hasInverse = false;
+        _worldVersion++;
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

@@ -29,6 +29,8 @@ public sealed class InputState
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>False until the host reports a pointer; a headless run without one never asks the UI what lies under it.</summary>
+    public bool HasPointer { get; private set; }
     public float ScrollDelta { get; private set; }
 
     /// <summary>Answers whether a screen point is over a UI element that takes the pointer; set by the UI system.</summary>
@@ -38,18 +40,23 @@ public sealed class InputState
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
-    public bool IsPointerOverUi() => UiHitTest?.Invoke(PointerPosition) ?? false;
+    public bool IsPointerOverUi() => HasPointer && (UiHitTest?.Invoke(PointerPosition) ?? false);
     public bool IsPointerOverUi(Vector2 screenPoint) => UiHitTest?.Invoke(screenPoint) ?? false;
 
     // Host side.
     public void KeyPressed(Key key) { if (_held.Add(key)) _down.Add(key); }
     public void KeyReleased(Key key) { if (_held.Remove(key)) _up.Add(key); }
 
-    public void PointerMoved(Vector2 position) => PointerPosition = position;
+    public void PointerMoved(Vector2 position)
+    {
+        PointerPosition = position;
+        HasPointer = true;
+    }
 
     public void PointerPressed(Vector2 position)
     {
         PointerPosition = position;
+        HasPointer = true;
         if (PointerHeld) return;
         PointerHeld = true;
         PointerDown = true;
@@ -58,6 +65,7 @@ public sealed class InputState
     public void PointerReleased(Vector2 position)
     {
         PointerPosition = position;
+        HasPointer = true;
         if (!PointerHeld) return;
         PointerHeld = false;
         PointerUp = true;

@@ -52,7 +52,11 @@ public sealed class BoxCollider2D : Collider2D
         return new Vector2(MathF.Max(MathF.Abs(lx) - Half.X, 0f), MathF.Max(MathF.Abs(ly) - Half.Y, 0f));
     }
 
-    internal override bool OverlapsCircle(Vector2 center, float radius) => OutsideOffset(center).LengthSquared() <= radius * radius;
+    internal override bool OverlapsCircle(Vector2 center, float radius)
+    {
+        var reach = radius + TouchTolerance;
+        return OutsideOffset(center).LengthSquared() <= reach * reach;
+    }
 
     internal override float DistanceTo(Vector2 point) => OutsideOffset(point).Length();
 
@@ -65,7 +69,7 @@ public sealed class BoxCollider2D : Collider2D
     }
 
     private static bool Separated(Vector2 axis, BoxCollider2D a, BoxCollider2D b, Vector2 d) =>
-        MathF.Abs(Vector2.Dot(d, axis)) > a.Extent(axis) + b.Extent(axis) + 1e-6f;
+        MathF.Abs(Vector2.Dot(d, axis)) > a.Extent(axis) + b.Extent(axis) + TouchTolerance;
 
     private float Extent(Vector2 axis) =>
         MathF.Abs(Vector2.Dot(AxisU, axis)) * Half.X + MathF.Abs(Vector2.Dot(AxisV, axis)) * Half.Y;

@@ -27,7 +27,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override bool OverlapsCircle(Vector2 center, float radius)
     {
-        var r = WorldRadius + radius;
+        var r = WorldRadius + radius + TouchTolerance;
         return Vector2.DistanceSquared(center, WorldCenterValue) <= r * r;
     }
 

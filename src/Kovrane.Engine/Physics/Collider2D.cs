@@ -19,6 +19,12 @@ public abstract class Collider2D : Component
 
     private protected Collider2D() => Id = Interlocked.Increment(ref _nextId);
 
+    /// <summary>
+    /// How far apart two shapes may be and still touch: the rounding of turned and scaled
+    /// axes must not split shapes placed edge to edge. Every test of touching uses it.
+    /// </summary>
+    internal const float TouchTolerance = 1e-6f;
+
     /// <summary>Process-wide id, in creation order; orders query results and contact pairs.</summary>
     public int Id { get; }
 
@@ -44,6 +50,8 @@ public abstract class Collider2D : Component
     internal int WorldIndex = -1;
     internal int QueryStamp;
     internal bool InPending;
+    // The transform's world version the shape was taken from; a pass skips colliders that have not moved.
+    internal int ShapeVersion = -1;
 
     /// <summary>True while the collider takes part in the physics world.</summary>
     public bool IsInWorld => WorldIndex >= 0;
@@ -78,12 +86,14 @@ public abstract class Collider2D : Component
     /// <summary>Recomputes the world shape from the object's current transform.</summary>
     internal void UpdateShape()
     {
-        var m = Transform.LocalToWorld;
+        var t = Transform;
+        var m = t.LocalToWorld;
         var o = _offset;
         WorldCenterValue = new Vector2(o.X * m.M11 + o.Y * m.M21 + m.M41, o.X * m.M12 + o.Y * m.M22 + m.M42);
         var axisX = new Vector2(m.M11, m.M12);
         var axisY = new Vector2(m.M21, m.M22);
         ComputeShape(axisX, axisY);
+        ShapeVersion = t.WorldVersion;
     }
 
     /// <summary>Sets the kind's own shape fields and the bounds (<see cref="MinX"/>..) from the world axes of the local x and y.</summary>
@@ -96,11 +106,12 @@ public abstract class Collider2D : Component
     internal abstract float DistanceTo(Vector2 point);
 
     /// <summary>Whether a world point lies in the shape (edges count), as of the last sync.</summary>
-    public bool OverlapPoint(Vector2 point) => DistanceTo(point) <= 0f;
+    public bool OverlapPoint(Vector2 point) => DistanceTo(point) <= TouchTolerance;
 
     internal static bool Overlap(Collider2D a, Collider2D b)
     {
-        if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY) return false;
+        const float t = TouchTolerance;
+        if (a.MaxX + t < b.MinX || b.MaxX + t < a.MinX || a.MaxY + t < b.MinY || b.MaxY + t < a.MinY) return false;
         return (a, b) switch
         {
             (CircleCollider2D ca, _) => b.OverlapsCircle(ca.WorldCenterValue, ca.WorldRadius),

@@ -7,7 +7,7 @@ namespace Kovrane.Engine.Physics;
 /// colliders, the layer collision matrix, overlap queries and trigger contacts.
 ///
 /// Within a frame (see <see cref="Runtime"/>): bodies move in every fixed step; once after
-/// the fixed steps every collider takes its shape from its transform, the hash is rebuilt
+/// the fixed steps every collider that moved takes its shape from its transform, the hash is rebuilt
 /// and trigger contacts are compared with the last pass, exits first, then enters.
 /// Queries in between see colliders where that pass found them; a collider enabled since
 /// then is found where it was when it was enabled, and a disabled one is never found.
@@ -170,7 +170,7 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            try { c.UpdateShape(); }
+            try { if (c.ShapeVersion != c.Transform.WorldVersion) c.UpdateShape(); }
             catch (Exception e) { Log.Error("Physics", $"{c} has no usable shape: {e.Message}"); }
             if (!CellRange(c.MinX, c.MinY, c.MaxX, c.MaxY, inv, out c.CellX0, out c.CellY0, out c.CellX1, out c.CellY1, MaxCellsPerCollider))
             {
@@ -353,6 +353,9 @@ public sealed class PhysicsWorld2D
         Action<PhysicsWorld2D, Collider2D?, Collider2D, int> visit)
     {
         var stamp = ++_stamp;
+        // Widened so that shapes touching across a cell edge still meet.
+        minX -= Collider2D.TouchTolerance; minY -= Collider2D.TouchTolerance;
+        maxX += Collider2D.TouchTolerance; maxY += Collider2D.TouchTolerance;
         var inv = 1f / _cellSize;
         if (CellRange(minX, minY, maxX, maxY, inv, out var x0, out var y0, out var x1, out var y1, MaxCellsPerQuery))
         {

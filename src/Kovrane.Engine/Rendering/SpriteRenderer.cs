@@ -78,9 +78,20 @@ public sealed class SpriteRenderer : WorldDrawable
         if (det == 0) return; // scaled to nothing
         var mirrored = det < 0;
         if (mirrored) ax = -ax; // a mirror in x, then a rotation
-        var angle = MathF.Atan2(ax.Y, ax.X);
-        var sx = ax.Length();
-        var sy = Vector2.Dot(by, new Vector2(-MathF.Sin(angle), MathF.Cos(angle)));
+        float angle, sx, sy;
+        if (ax.Y == 0 && ax.X > 0)
+        {
+            // Not turned, as most sprites are: the same values without the trigonometry.
+            angle = 0;
+            sx = ax.X;
+            sy = by.Y;
+        }
+        else
+        {
+            angle = MathF.Atan2(ax.Y, ax.X);
+            sx = ax.Length();
+            sy = Vector2.Dot(by, new Vector2(-MathF.Sin(angle), MathF.Cos(angle)));
+        }
 
         var ppu = view.PixelsPerUnit;
         var size = new Vector2(src.Width / sprite.PixelsPerUnit, src.Height / sprite.PixelsPerUnit);

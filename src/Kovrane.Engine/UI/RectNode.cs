@@ -61,11 +61,11 @@ public sealed class RectNode : Component
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
-    private static void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value)
     {
         if (field == value) return;
         field = value;
-        UiChanges.Touch();
+        UiChanges.TouchSubtree(GameObject);
     }
 
     /// <summary>Both anchors at once.</summary>

@@ -18,6 +18,29 @@ internal static class UiChanges
 
     internal static void Touch() => Version++;
 
+    /// <summary>
+    /// A layout value or the activity of <paramref name="obj"/> changed: that moves or hides
+    /// only its own subtree, so it can change a hit only when something below can take the
+    /// pointer. Damage numbers and bars float every frame without costing the pointer a walk.
+    /// </summary>
+    internal static void TouchSubtree(GameObject obj)
+    {
+        if (CanTakePointer(obj)) Version++;
+    }
+
+    // Whether any graphic in the subtree is a pointer target, switched on or not (switching
+    // one on counts for itself).
+    private static bool CanTakePointer(GameObject obj)
+    {
+        var graphics = UiNode.Of(obj).Graphics;
+        for (var i = 0; i < graphics.Count; i++)
+            if (graphics[i].RaycastTarget) return true;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (CanTakePointer(children[i])) return true;
+        return false;
+    }
+
     internal static void TouchLayers()
     {
         Version++;

@@ -20,7 +20,8 @@ namespace Kovrane.Engine.UI;
 /// and then a button that is not itself the dragged object gets its release and no click.
 ///
 /// A frame with the pointer where it was, the screen unchanged and no UI change since the
-/// last walk (see <see cref="UiChanges"/>) reuses the last hit instead of walking the tree.
+/// last walk (see <see cref="UiChanges"/>) reuses the last hit instead of walking the tree;
+/// before the host has reported any pointer the pass hits nothing and walks nothing.
 /// </summary>
 public sealed class UiInput
 {
@@ -94,7 +95,7 @@ public sealed class UiInput
     {
         var input = _runtime.Input;
         var pos = input.PointerPosition;
-        var hitObject = HitAt(pos)?.GameObject;
+        var hitObject = input.HasPointer ? HitAt(pos)?.GameObject : null;
         _data.Delta = pos - _lastPosition;
         _data.Position = pos;
         _data.Hovered = hitObject;

@@ -79,4 +79,32 @@ public sealed class TransformTests : EngineTest
         Near(new Vector3(-7, 0, 0), leaf.Transform.Position);
         Assert.Equal(0f, leaf.Transform.Rotation, 3);
     }
+
+    [Fact]
+    public void World_reads_and_world_setters_see_a_parent_moved_after_any_earlier_read()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root);
+        var leaf = new GameObject("leaf", mid);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.Transform.Position);
+
+        // Only the middle is read after the root moves; the leaf, read later, still follows.
+        root.Transform.LocalPosition = new Vector3(0, 3, 0);
+        Near(new Vector3(0, 3, 0), mid.Transform.Position);
+        Near(new Vector3(1, 3, 0), leaf.Transform.Position);
+
+        // Setting a world position goes through the parent's inverse, taken from its world as it is now.
+        leaf.Transform.Position = new Vector3(5, 5, 0);
+        Near(new Vector3(5, 2, 0), leaf.Transform.LocalPosition);
+        root.Transform.LocalRotation = 90;
+        leaf.Transform.Position = new Vector3(5, 5, 0);
+        Near(new Vector3(5, 5, 0), leaf.Transform.Position);
+        Near(new Vector3(2, -5, 0), leaf.Transform.LocalPosition);
+        mid.Transform.LocalScale = new Vector3(2, 2, 1);
+        leaf.Transform.Position = new Vector3(5, 5, 0);
+        Near(new Vector3(1, -2.5f, 0), leaf.Transform.LocalPosition);
+        Near(new Vector3(5, 5, 0), leaf.Transform.TransformPoint(Vector3.Zero));
+        Near(new Vector3(1, -2.5f, 0), leaf.Transform.Parent!.InverseTransformPoint(new Vector3(5, 5, 0)));
+    }
 }

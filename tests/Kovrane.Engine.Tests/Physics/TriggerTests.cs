@@ -48,7 +48,7 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "blade+other", "other+blade" }, Lines.OrderBy(l => l));
 
         Lines.Clear();
-        enemy.Transform.Position = new Vector3(0.5f, 0, 0); // touching the box's end exactly
+        enemy.Transform.Position = new Vector3(0.7f, 0, 0); // touching the box's end exactly
         Host.Step(10);
         Assert.Equal(new[] { "blade+enemy", "enemy+blade" }, Lines.OrderBy(l => l));
 
@@ -73,6 +73,57 @@ public sealed class TriggerTests : PhysicsTest
         Host.Step();
         Assert.Equal(new[] { "blade-other" }, Lines);
         Assert.Equal(1, World.ContactCount);
+    }
+
+    // A trigger box of 1 x 0.2 turned by some degrees, and a circle of radius 0.2 (or a box
+    // of 0.4) placed along the box's local direction (dx, dy) so that the two shapes meet at
+    // a distance `gap` (0: exactly touching). Touching counts for every pair of kinds, even
+    // where rounding of the turned axes lands a hair outside, and a real gap never does.
+    [Theory]
+    [InlineData("circle", 0f, 1, 0, 0f, true)]      // the box's end
+    [InlineData("circle", 30f, 0, 1, 0f, true)]     // the long side of a turned box
+    [InlineData("circle", 30f, 1, 0, 0f, true)]
+    [InlineData("circle", 137f, 0, -1, 0f, true)]
+    [InlineData("circle", 30f, 0, 1, 1e-3f, false)]
+    [InlineData("box", 30f, 0, 1, 0f, true)]
+    [InlineData("box", 30f, 0, 1, 1e-3f, false)]
+    [InlineData("pair of circles", 0f, 1, 3, 0f, true)]
+    [InlineData("pair of circles", 0f, 1, 3, 1e-3f, false)]
+    public void Shapes_that_exactly_touch_begin_a_contact(string kind, float degrees, int dx, int dy, float gap, bool expected)
+    {
+        // Where float rounding puts the shapes a hair apart.
+        const double cx = 0.002, cy = -7.9;
+        var turn = degrees * Math.PI / 180;
+        double ux = Math.Cos(turn), uy = Math.Sin(turn), vx = -uy, vy = ux;
+        Collider2D trigger;
+        double reach;
+        if (kind == "pair of circles")
+        {
+            trigger = Circle("blade", (float)cx, (float)cy, 0.3f, Layers.Home, trigger: true);
+            var len = Math.Sqrt(dx * dx + dy * dy);
+            (ux, uy, vx, vy) = (dx / len, dy / len, 0, 0);
+            (dx, dy) = (1, 0);
+            reach = 0.3 + 0.2;
+        }
+        else
+        {
+            trigger = Box("blade", (float)cx, (float)cy, 1, 0.2f, Layers.Home, trigger: true);
+            trigger.Transform.LocalRotation = degrees;
+            reach = (dx != 0 ? 0.5 : 0.1) + 0.2;
+        }
+        var dist = reach + gap;
+        var x = cx + (dx * ux + dy * vx) * dist;
+        var y = cy + (dx * uy + dy * vy) * dist;
+        Collider2D other = kind == "box"
+            ? Box("enemy", (float)x, (float)y, 0.4f, 0.4f, Layers.Enemy)
+            : Circle("enemy", (float)x, (float)y, 0.2f, Layers.Enemy);
+        if (kind == "box") other.Transform.LocalRotation = degrees;
+        Log(trigger, other);
+
+        Host.Step();
+
+        Assert.Equal(expected, World.AreTouching(trigger, other));
+        Assert.Equal(expected ? new[] { "blade+enemy", "enemy+blade" } : Array.Empty<string>(), Lines.OrderBy(l => l));
     }
 
     [Fact]

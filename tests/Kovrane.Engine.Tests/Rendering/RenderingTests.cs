@@ -104,6 +104,19 @@ public sealed class RenderingTests : EngineTest
         parent.Transform.LocalRotation = 90; // counter-clockwise in the world is counter-clockwise on screen
         Graphics.DrawFrame(Runtime, _device);
         Assert.Equal(-90, _device.Of(DrawKind.Texture).Single().Rotation, 3);
+
+        // A stretched sprite keeps its own width and height, turned or not.
+        r.Transform.LocalScale = new Vector3(2, 3, 1);
+        foreach (var turn in new[] { 0f, 90f, 30f })
+        {
+            _device.Reset();
+            parent.Transform.LocalRotation = turn;
+            Graphics.DrawFrame(Runtime, _device);
+            call = _device.Of(DrawKind.Texture).Single();
+            Assert.Equal(100, call.Dest.Width, 3);
+            Assert.Equal(300, call.Dest.Height, 3);
+            Assert.Equal(-turn, call.Rotation, 3);
+        }
     }
 
     [Fact]

@@ -72,6 +72,30 @@ public sealed class ToolkitTests : UiTest
     }
 
     [Fact]
+    public void Without_a_pointer_the_pass_walks_nothing_and_hits_nothing_until_one_arrives()
+    {
+        // An image over the screen's corner, where a pointer that was never reported would sit.
+        var canvas = MakeCanvas();
+        var corner = -2 * Center; // in canvas units, twice the screen's
+        var img = ImageAt("img", canvas.GameObject, corner, new Vector2(200, 200));
+        var presses = img.AddComponent<Presses>();
+        var input = UiInput.For(Runtime)!;
+        for (var i = 0; i < 5; i++)
+        {
+            img.Rect.AnchoredPosition = corner + new Vector2(i, 0); // a change every frame
+            Host.Step();
+        }
+        Assert.Equal(0, input.Walks);
+        Assert.False(Runtime.Input.IsPointerOverUi());
+        Assert.True(Runtime.Input.IsPointerOverUi(Vector2.Zero)); // an explicit point is still answered
+
+        Host.PointerDown(Vector2.Zero);
+        Host.Step();
+        Assert.Equal(1, presses.Count);
+        Assert.True(Runtime.Input.IsPointerOverUi());
+    }
+
+    [Fact]
     public void Changes_to_world_objects_leave_the_last_walk_standing_and_the_same_changes_in_the_ui_do_not()
     {
         // A busy board switches world objects on and off every frame; only UI changes may
@@ -85,6 +109,14 @@ public sealed class ToolkitTests : UiTest
         var worldChild = new GameObject("shadow", world);
         var sprite = world.AddComponent<SpriteRenderer>();
         var otherWorld = new GameObject("pool");
+        var label = new GameObject("label", canvas.GameObject).AddComponent<RectNode>(); // over the image, takes no pointer
+        label.AddComponent<Text>();
+        var holder = new GameObject("holder", canvas.GameObject).AddComponent<RectNode>();
+        holder.AnchoredPosition = new Vector2(2000, 0);
+        var deep = ImageAt("deep", holder.GameObject, Vector2.Zero, new Vector2(50, 50));
+        var box = new GameObject("box", canvas.GameObject).AddComponent<RectNode>(); // no pointer target of its own
+        box.AnchoredPosition = new Vector2(3000, 0);
+        var caption = new GameObject("caption", canvas.GameObject).AddComponent<Text>();
         var input = UiInput.For(Runtime)!;
         Host.PointerMove(Center);
         Host.Step(2);
@@ -107,10 +139,39 @@ public sealed class ToolkitTests : UiTest
             Assert.True(walks == input.Walks, $"a world object {what}: the pointer walked the UI again");
         }
 
+        // Nor do changes in the UI where nothing below the changed object takes the pointer:
+        // a floating label, a plain object.
+        var stillChanges = new (string What, Action Change)[]
+        {
+            ("plain object in the ui switched off", () => plain.SetActive(false)),
+            ("plain object in the ui switched on", () => plain.SetActive(true)),
+            ("label moved", () => label.AnchoredPosition += new Vector2(3, 1)),
+            ("label resized", () => label.SizeDelta = new Vector2(400, 400)),
+            ("label scaled", () => label.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1)),
+            ("label switched off", () => label.GameObject.SetActive(false)),
+            ("caption moved", () => caption.Rect.AnchoredPosition = new Vector2(3000, 0)),
+        };
+        foreach (var (what, change) in stillChanges)
+        {
+            var walks = input.Walks;
+            change();
+            Host.Step();
+            Assert.True(walks == input.Walks, $"{what}: the pointer walked the UI again");
+            Assert.True(Runtime.Input.IsPointerOverUi(), $"{what}: the image is still under the pointer");
+        }
+
         var uiChanges = new (string What, Action Change, bool OverUi)[]
         {
-            ("plain object in the ui switched off", () => plain.SetActive(false), true),
-            ("image in the ui switched off", () => { plain.SetActive(true); img.Enabled = false; }, false),
+            ("image in the ui switched off", () => img.Enabled = false, false),
+            ("node whose child takes the pointer moved under it", () => holder.AnchoredPosition = Vector2.Zero, true),
+            ("that node switched off", () => holder.GameObject.SetActive(false), false),
+            ("the label switched on and given a pointer target", () => { label.GameObject.SetActive(true); label.AddComponent<Image>(); }, true),
+            ("that label moved off the pointer", () => label.AnchoredPosition = new Vector2(3000, 0), false),
+            ("a pointer target moved under a node far away", () => deep.GameObject.SetParent(box.GameObject, worldPositionStays: false), false),
+            ("that node moved under the pointer", () => box.AnchoredPosition = Vector2.Zero, true),
+            ("that node switched off again", () => box.GameObject.SetActive(false), false),
+            ("a caption far away made a pointer target", () => caption.RaycastTarget = true, false),
+            ("that caption moved under the pointer", () => caption.Rect.AnchoredPosition = Vector2.Zero, true),
             ("world object moved into the ui", () => { img.Enabled = true; otherWorld.SetParent(plain); }, true),
             ("group on the plain object above the canvas", () => root.AddComponent<CanvasGroup>().BlocksRaycasts = false, false),
             ("that group switched off", () => root.GetComponent<CanvasGroup>()!.Enabled = false, true),
