@@ -18,11 +18,11 @@ public readonly record struct PlainSprite(Texture Texture, RectF Source, RectF D
 public static class PlainSpriteLoop
 {
     /// <summary>
-    /// Draws the sprites <paramref name="frames"/> times into the open window and returns the
-    /// milliseconds of each frame, from the start of its drawing to the end of its swap.
-    /// Sprites whose texture has no Raylib image behind it are skipped.
+    /// Draws the sprites once per entry of <paramref name="times"/> into the open window and
+    /// writes there the milliseconds of each frame, from the start of its drawing to the end of
+    /// its swap. Sprites whose texture has no Raylib image behind it are skipped.
     /// </summary>
-    public static double[] Run(IReadOnlyList<PlainSprite> sprites, int frames)
+    public static void Run(IReadOnlyList<PlainSprite> sprites, Span<double> times)
     {
         var box = new Letterbox(RaylibHost.VirtualWidth, RaylibHost.VirtualHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var scale = box.Scale;
@@ -40,9 +40,8 @@ public static class PlainSpriteLoop
                 new RlColor(Byte(s.Tint.R), Byte(s.Tint.G), Byte(s.Tint.B), Byte(s.Tint.A))));
         }
 
-        var times = new double[frames];
         var clock = new Stopwatch();
-        for (var f = 0; f < frames; f++)
+        for (var f = 0; f < times.Length; f++)
         {
             clock.Restart();
             Raylib.BeginDrawing();
@@ -51,7 +50,6 @@ public static class PlainSpriteLoop
             Raylib.EndDrawing();
             times[f] = clock.Elapsed.TotalMilliseconds;
         }
-        return times;
     }
 
     private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);

@@ -5,6 +5,7 @@ using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
 using Kovrane.Game;
 using Kovrane.RaylibHost;
+using Kovrane.UI;
 
 namespace Kovrane.Bench;
 
@@ -13,41 +14,78 @@ internal sealed record BenchOptions
     public int[] Boards { get; init; } = { 100, 300, 800 };
     public int Frames { get; init; } = 600;
     public int Warmup { get; init; } = 120;
+    public int Projectiles { get; init; }
     public bool Json { get; init; }
     public string? DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
 }
 
-internal sealed record BoardResult(int Units, double EngineMedianMs, double EngineP95Ms, double PlainMedianMs, double BytesPerFrame, int Sprites);
+internal sealed record BoardResult
+{
+    public int Units { get; init; }
+    public int Projectiles { get; init; }
+    /// <summary>Calls in a recorded frame of the board, and the textured quads among them.</summary>
+    public int Draws { get; init; }
+    public int Sprites { get; init; }
+    public double EngineMedianMs { get; init; }
+    public double EngineP95Ms { get; init; }
+    public double ReplayMedianMs { get; init; }
+    public double PlainMedianMs { get; init; }
+    public double Ratio { get; init; }
+    public double RatioToReplay { get; init; }
+    public double MainThreadCpuMsPerFrame { get; init; }
+    public double ReplayCpuMsPerFrame { get; init; }
+    /// <summary>Main-thread bytes per frame over the warm-up, the board's filling and the pools' growth included.</summary>
+    public double WarmupBytesPerFrame { get; init; }
+    /// <summary>Main-thread bytes per timed engine frame, once the pools are warm; the board's refilling is not in it.</summary>
+    public double SteadyBytesPerFrame { get; init; }
+}
 
 /// <summary>
 /// Drives the real game in its window, board after board: once a run is playing, its own
 /// waves are stopped and the board is filled to the chosen number of live units (the base,
-/// a ring of the player's units, enemies for the rest, each fallen enemy replaced at once
-/// on the fog border) and held there. After a warm-up, frames are timed from the end of one
-/// shown frame to the end of the next; then one frame's sprites are drawn by the plain
-/// Raylib loop for as many frames, in the same window.
+/// a ring of the player's units, enemies for the rest, each fallen enemy replaced on the fog
+/// border) and held there, with as many arrows in flight as asked. After a warm-up the three
+/// sides take turns in short blocks: one untimed engine frame recorded call by call, a block
+/// of the engine's own frames, a block replaying the recorded frame through the window's
+/// device, and a block of its textured quads drawn by the plain Raylib loop, in the same
+/// window. Every side is timed the same way, from the end of one shown frame to the end of
+/// the next; the benchmark's own work between frames (refilling the board, shooting) runs
+/// outside the timed span, and its time, CPU and bytes are left out of the figures.
 /// </summary>
 internal sealed class BoardBench
 {
+    /// <summary>Frames of each side in one turn: short, so the sides share whatever load the machine has.</summary>
+    public const int BlockFrames = 20;
+
     /// <summary>Player units per 10 live units, up to the cells the island offers next to the base.</summary>
     private const int UnitsPerTen = 1;
     private const int MaxPlayerUnits = 40;
 
-    private enum Phase { WaitingForRun, Warmup, Measuring, Capturing, Done }
+    private enum Phase { WaitingForRun, Warmup, Capture, Engine, Done }
 
     private readonly BenchOptions _options;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<double> _frameMs = new();
     private readonly Random _random = new(1);
+    private readonly BlockTimes _engine = new(), _replay = new(), _plain = new();
+    private readonly double[] _block = new double[BlockFrames];
+    private readonly ProjectileContext _shot = new();
     private Phase _phase = Phase.WaitingForRun;
     private int _board;
     private int _framesInPhase;
-    private double _lastFrameEnd;
-    private long _bytesBefore;
-    private double _bytesPerFrame;
+    private int _blockFrames;
     private GameController? _game;
     private List<int>? _kinds;
+    private Template? _arrow;
+    private float _arrowSpeed;
+
+    // Where the last frame ended: the end of the benchmark's own work after it.
+    private double _exitMs, _exitCpuMs;
+    private long _exitBytes;
+    // Sums over the board's timed engine frames.
+    private double _engineCpuMs, _replayCpuMs;
+    private long _steadyBytes, _warmupStartBytes;
+    private double _warmupBytesPerFrame;
 
     public BoardBench(BenchOptions options) => _options = options;
 
@@ -64,9 +102,13 @@ internal sealed class BoardBench
     /// <summary>Called after every shown frame.</summary>
     public void FrameEnded(Runtime runtime)
     {
-        var now = _clock.Elapsed.TotalMilliseconds;
-        var frameMs = now - _lastFrameEnd;
-        _lastFrameEnd = now;
+        if (_phase == Phase.Engine)
+        {
+            var frameMs = _clock.Elapsed.TotalMilliseconds - _exitMs;
+            _engineCpuMs += ThreadClock.Milliseconds() - _exitCpuMs;
+            _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
+            _block[_blockFrames++] = frameMs;
+        }
         _framesInPhase++;
 
         switch (_phase)
@@ -83,37 +125,75 @@ internal sealed class BoardBench
                 break;
             case Phase.Warmup:
                 HoldBoard();
-                if (_framesInPhase >= _options.Warmup) Enter(Phase.Measuring);
-                break;
-            case Phase.Measuring:
-                _frameMs.Add(frameMs);
-                HoldBoard();
-                if (_framesInPhase >= _options.Frames)
+                if (_framesInPhase >= _options.Warmup)
                 {
-                    _bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _bytesBefore) / (double)_options.Frames;
-                    Device!.ClearCapture();
-                    Device.Capturing = true; // the next frame's sprites are the baseline's
-                    Enter(Phase.Capturing);
+                    _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_options.Warmup;
+                    BeginRound();
                 }
                 break;
-            case Phase.Capturing:
+            case Phase.Capture:
                 Device!.Capturing = false;
-                FinishBoard();
-                if (_board < _options.Boards.Length) StartBoard();
-                else
-                {
-                    Enter(Phase.Done);
-                    runtime.RequestQuit();
-                }
+                HoldBoard();
+                Enter(Phase.Engine);
+                _blockFrames = 0;
+                break;
+            case Phase.Engine:
+                HoldBoard();
+                if (_blockFrames == BlockLength) EndRound(runtime);
                 break;
         }
-        if (_phase == Phase.Measuring && _framesInPhase == 0) _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        MarkFrameEnd();
     }
+
+    private void MarkFrameEnd()
+    {
+        _exitBytes = GC.GetAllocatedBytesForCurrentThread();
+        _exitCpuMs = ThreadClock.Milliseconds();
+        _exitMs = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    private int BlockLength => Math.Min(BlockFrames, _options.Frames - _engine.Frames);
 
     private void Enter(Phase phase)
     {
         _phase = phase;
         _framesInPhase = 0;
+    }
+
+    /// <summary>The next frame is recorded call by call for the baselines, and not timed.</summary>
+    private void BeginRound()
+    {
+        Device!.ClearCapture();
+        Device.Capturing = true;
+        Enter(Phase.Capture);
+    }
+
+    /// <summary>The engine's block is done: the two baselines draw the round's recorded frame for as many frames.</summary>
+    private void EndRound(Runtime runtime)
+    {
+        var n = _blockFrames;
+        _engine.Add(_block.AsSpan(0, n));
+
+        var cpu = ThreadClock.Milliseconds();
+        DrawStreamReplay.Run(Device!.Frame, (RaylibGraphicsDevice)Device.Inner, _block.AsSpan(0, n));
+        _replayCpuMs += ThreadClock.Milliseconds() - cpu;
+        _replay.Add(_block.AsSpan(0, n));
+
+        PlainSpriteLoop.Run(Device.Sprites(), _block.AsSpan(0, n));
+        _plain.Add(_block.AsSpan(0, n));
+
+        if (_engine.Frames < _options.Frames)
+        {
+            BeginRound();
+            return;
+        }
+        FinishBoard();
+        if (_board < _options.Boards.Length) StartBoard();
+        else
+        {
+            Enter(Phase.Done);
+            runtime.RequestQuit();
+        }
     }
 
     private int Target => _options.Boards[_board];
@@ -135,7 +215,11 @@ internal sealed class BoardBench
 
     private void StartBoard()
     {
-        _frameMs.Clear();
+        _engine.Clear();
+        _replay.Clear();
+        _plain.Clear();
+        _engineCpuMs = _replayCpuMs = 0;
+        _steadyBytes = 0;
         var spawner = _game!.SpawnController!;
         var grid = _game.GridController!;
         var resources = ControllerManager.Instance!.GameResources!;
@@ -165,14 +249,46 @@ internal sealed class BoardBench
             grid.AddObjectToGrid(unit.GameObject, cell);
             _game.MapController?.UpdateMap(cell);
         }
-        // A smaller board after a larger one sends the spare enemies back.
-        while (LiveUnits() > Target && spawner.AwayCharacters.Count > 0)
-            spawner.DespawnCharacter(spawner.AwayCharacters[^1]);
+        ShrinkTo(Target);
         HoldBoard();
+        _warmupStartBytes = GC.GetAllocatedBytesForCurrentThread();
         Enter(Phase.Warmup);
     }
 
-    /// <summary>Keeps the base standing and the board at its size: every enemy gone is replaced on the fog border.</summary>
+    /// <summary>
+    /// A smaller board after a larger one sends the spare enemies back to their pool, and their
+    /// damage labels with them: the despawn does not announce the enemy as gone, so a label
+    /// would stay bound to it and go on following it every frame.
+    /// </summary>
+    private void ShrinkTo(int target)
+    {
+        var spawner = _game!.SpawnController!;
+        var gone = new HashSet<Character>(ReferenceEqualityComparer.Instance);
+        while (LiveUnits() > target && spawner.AwayCharacters.Count > 0)
+        {
+            var enemy = spawner.AwayCharacters[^1];
+            gone.Add(enemy);
+            spawner.DespawnCharacter(enemy);
+        }
+        if (gone.Count > 0 && _game.GameplayUI?.HpParentUI is { } overlays) ReleaseLabels(overlays, gone);
+    }
+
+    /// <summary>Returns to their pool the damage labels bound to any of <paramref name="units"/>.</summary>
+    internal static int ReleaseLabels(HpParentUI overlays, IReadOnlySet<Character> units)
+    {
+        var released = 0;
+        var children = overlays.GameObject.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.GetComponent<DamageUI>() is not { Character: { } unit } || !units.Contains(unit)) continue;
+            Pool.Return(child);
+            released++;
+        }
+        return released;
+    }
+
+    /// <summary>Keeps the base standing, the board at its size (every enemy gone is replaced on the fog border) and the arrows in flight at their count.</summary>
     private void HoldBoard()
     {
         var spawner = _game!.SpawnController!;
@@ -183,6 +299,41 @@ internal sealed class BoardBench
         {
             var p = border[_random.Next(border.Count)];
             spawner.SpawnCharacter(false, false, GameResources.EnemyCharacterId, null, new Vector3(p.X, p.Y, 0));
+        }
+        HoldProjectiles(spawner);
+    }
+
+    /// <summary>
+    /// Tops the arrows in flight (the units' own included) up to the asked count: each more is
+    /// shot by one of the player's units, in its name, at a random living enemy.
+    /// </summary>
+    private void HoldProjectiles(SpawnController spawner)
+    {
+        if (_options.Projectiles == 0 || spawner.GameplayTransform is not { } board || spawner.AwayCharacters.Count == 0) return;
+        if (_arrow is null)
+        {
+            var resources = ControllerManager.Instance!.GameResources!;
+            if (resources.CharacterDatas.FirstOrDefault(d => d.ProjectileTemplate is not null && d.AreaDamageRadius <= 0) is not { } archer)
+                throw new InvalidOperationException("--projectiles: no unit of the game fires arrows");
+            _arrow = archer.ProjectileTemplate;
+            _arrowSpeed = archer.ProjectileSpeed > 0 ? archer.ProjectileSpeed : 10f;
+        }
+        var inFlight = 0;
+        foreach (var child in board.Children)
+            if (child.ActiveSelf && child.GetComponent<ProjectileArrow>() is { IsDespawned: false }) inFlight++;
+        for (; inFlight < _options.Projectiles; inFlight++)
+        {
+            var shooter = spawner.HomeCharacters.Count > 0 ? spawner.HomeCharacters[_random.Next(spawner.HomeCharacters.Count)] : spawner.BaseCharacter;
+            var target = spawner.AwayCharacters[_random.Next(spawner.AwayCharacters.Count)];
+            if (shooter is not { IsDead: false } || target.IsDead) continue;
+            _shot.Shooter = shooter;
+            _shot.SpawnPoint = shooter.Transform;
+            _shot.Target = target.Transform;
+            _shot.AttackPower = shooter.AttackPower;
+            _shot.ProjectileSpeed = _arrowSpeed;
+            _shot.Radius = 0;
+            _shot.IsAreaDamage = false;
+            spawner.SpawnProjectile(_arrow!).Shoot(_shot);
         }
     }
 
@@ -197,19 +348,24 @@ internal sealed class BoardBench
 
     private void FinishBoard()
     {
-        var sprites = Device!.Captured.ToArray();
-        var plain = PlainSpriteLoop.Run(sprites, _options.Frames);
-        Results.Add(new BoardResult(Target, Percentile(_frameMs, 0.5), Percentile(_frameMs, 0.95), Percentile(plain, 0.5), _bytesPerFrame, sprites.Length));
+        var frames = Math.Max(1, _engine.Frames);
+        Results.Add(new BoardResult
+        {
+            Units = Target,
+            Projectiles = _options.Projectiles,
+            Draws = Device!.Frame.Calls.Count,
+            Sprites = Device.Frame.Of(DrawKind.Texture).Count(),
+            EngineMedianMs = _engine.Median,
+            EngineP95Ms = _engine.Percentile95,
+            ReplayMedianMs = _replay.Median,
+            PlainMedianMs = _plain.Median,
+            Ratio = _engine.RatioTo(_plain),
+            RatioToReplay = _engine.RatioTo(_replay),
+            MainThreadCpuMsPerFrame = _engineCpuMs / frames,
+            ReplayCpuMsPerFrame = _replayCpuMs / Math.Max(1, _replay.Frames),
+            WarmupBytesPerFrame = _warmupBytesPerFrame,
+            SteadyBytesPerFrame = _steadyBytes / (double)frames,
+        });
         _board++;
-        // The plain loop's frames are not the engine's: the next interval starts now.
-        _lastFrameEnd = _clock.Elapsed.TotalMilliseconds;
-    }
-
-    internal static double Percentile(IReadOnlyList<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToArray();
-        var rank = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 }
