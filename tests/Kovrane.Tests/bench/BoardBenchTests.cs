@@ -35,21 +35,21 @@ public sealed class BoardBenchTests : RunTest
     {
         var engine = new BlockTimes();
         var plain = new BlockTimes();
-        // Three turns; in the second the machine was busy and the engine's block took the brunt.
+        // Three turns; in the second the machine was busy during the engine's block, in the third during the plain one.
         engine.Add([2, 2, 2, 3]);
         plain.Add([1, 1, 1, 1]);
-        engine.Add([9, 10, 11, 12]);
-        plain.Add([2, 2, 2, 2]);
+        engine.Add([9, 10, 10, 12]);
+        plain.Add([2.5, 2.5, 2.5, 2.5]);
         engine.Add([3, 3, 3, 3]);
-        plain.Add([1.5, 1.5, 1.5, 1.5]);
+        plain.Add([3, 3, 3, 3]);
 
-        Assert.Equal(3, engine.Median);       // block medians 2, 10.5, 3
-        Assert.Equal(2, engine.RatioTo(plain)); // turn ratios 2, 5.25, 2
-        Assert.Equal(12, engine.Percentile95); // slow frames count wherever they fell
+        Assert.Equal(3, engine.Median);         // block medians 2, 10, 3
+        Assert.Equal(2, engine.RatioTo(plain)); // turn ratios 2, 4, 1 (the medians' ratio would be 1.2)
+        Assert.Equal(12, engine.Percentile95);  // slow frames count wherever they fell
         Assert.Equal(12, engine.Frames);
 
         plain.Add([4, 4, 4, 4]); // an even count of turns: the middle two are averaged
-        Assert.Equal(1.75, plain.Median);
+        Assert.Equal(2.75, plain.Median);
         Assert.Equal(0, new BlockTimes().RatioTo(plain));
     }
 
