@@ -249,20 +249,22 @@ internal sealed class BoardBench
             grid.AddObjectToGrid(unit.GameObject, cell);
             _game.MapController?.UpdateMap(cell);
         }
-        ShrinkTo(Target);
+        ShrinkTo(Target, wanted);
         HoldBoard();
         _warmupStartBytes = GC.GetAllocatedBytesForCurrentThread();
         Enter(Phase.Warmup);
     }
 
     /// <summary>
-    /// A smaller board after a larger one sends the spare enemies back to their pool, and their
-    /// damage labels with them: the despawn does not announce the enemy as gone, so a label
-    /// would stay bound to it and go on following it every frame.
+    /// A smaller board after a larger one is made as a fresh one would be: the spare player
+    /// units and enemies go back to their pools, and the enemies' damage labels with them (the
+    /// despawn does not announce an enemy as gone, so its label would stay bound to it and go
+    /// on following it every frame).
     /// </summary>
-    private void ShrinkTo(int target)
+    private void ShrinkTo(int target, int playerUnits)
     {
         var spawner = _game!.SpawnController!;
+        while (spawner.HomeCharacters.Count > playerUnits) spawner.DespawnCharacter(spawner.HomeCharacters[^1]);
         var gone = new HashSet<Character>(ReferenceEqualityComparer.Instance);
         while (LiveUnits() > target && spawner.AwayCharacters.Count > 0)
         {
