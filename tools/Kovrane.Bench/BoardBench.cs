@@ -45,11 +45,10 @@ internal sealed record BoardResult
 /// Drives the real game in its window, board after board: once a run is playing, its own
 /// waves are stopped and the board is filled to the chosen number of live units (the base,
 /// a ring of the player's units, enemies for the rest, each fallen enemy replaced on the fog
-/// border) and held there, with as many arrows in flight as asked. After a warm-up the three
-/// sides take turns in short blocks: one untimed engine frame recorded call by call, a block
-/// of the engine's own frames, a block replaying the recorded frame through the window's
-/// device, and a block of its textured quads drawn by the plain Raylib loop, in the same
-/// window. Every side is timed the same way, from the end of one shown frame to the end of
+/// border) and held there, with as many arrows in flight as asked. After a warm-up, one
+/// untimed engine frame is recorded call by call; then the three sides take turns in short
+/// blocks: the engine's own frames, the recorded frame replayed through the window's device,
+/// and its textured quads drawn by the plain Raylib loop, in the same window. Every side is timed the same way, from the end of one shown frame to the end of
 /// the next; the benchmark's own work between frames (refilling the board, shooting) runs
 /// outside the timed span, and its time, CPU and bytes are left out of the figures.
 /// </summary>
@@ -77,6 +76,7 @@ internal sealed class BoardBench
     private GameController? _game;
     private List<int>? _kinds;
     private Template? _arrow;
+    private PlainSpriteLoop? _plainLoop;
     private float _arrowSpeed;
 
     // Where the last frame ended: the end of the benchmark's own work after it.
@@ -128,14 +128,19 @@ internal sealed class BoardBench
                 if (_framesInPhase >= _options.Warmup)
                 {
                     _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_options.Warmup;
-                    BeginRound();
+                    // The next frame is recorded call by call for the baselines, and not timed.
+                    Device!.ClearCapture();
+                    Device.Capturing = true;
+                    Enter(Phase.Capture);
                 }
                 break;
             case Phase.Capture:
                 Device!.Capturing = false;
+                _plainLoop = new PlainSpriteLoop(Device.Sprites());
                 HoldBoard();
-                Enter(Phase.Engine);
-                _blockFrames = 0;
+                // The recording's garbage is collected now, not in the middle of a timed block.
+                GC.Collect();
+                BeginBlock();
                 break;
             case Phase.Engine:
                 HoldBoard();
@@ -160,15 +165,13 @@ internal sealed class BoardBench
         _framesInPhase = 0;
     }
 
-    /// <summary>The next frame is recorded call by call for the baselines, and not timed.</summary>
-    private void BeginRound()
+    private void BeginBlock()
     {
-        Device!.ClearCapture();
-        Device.Capturing = true;
-        Enter(Phase.Capture);
+        Enter(Phase.Engine);
+        _blockFrames = 0;
     }
 
-    /// <summary>The engine's block is done: the two baselines draw the round's recorded frame for as many frames.</summary>
+    /// <summary>The engine's block is done: the two baselines draw the recorded frame for as many frames.</summary>
     private void EndRound(Runtime runtime)
     {
         var n = _blockFrames;
@@ -179,12 +182,12 @@ internal sealed class BoardBench
         _replayCpuMs += ThreadClock.Milliseconds() - cpu;
         _replay.Add(_block.AsSpan(0, n));
 
-        PlainSpriteLoop.Run(Device.Sprites(), _block.AsSpan(0, n));
+        _plainLoop!.Run(_block.AsSpan(0, n));
         _plain.Add(_block.AsSpan(0, n));
 
         if (_engine.Frames < _options.Frames)
         {
-            BeginRound();
+            BeginBlock();
             return;
         }
         FinishBoard();
