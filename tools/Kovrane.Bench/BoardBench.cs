@@ -68,16 +68,14 @@ internal sealed class BoardBench
     private readonly Random _random = new(1);
     private readonly BlockTimes _engine = new(), _replay = new(), _plain = new();
     private readonly double[] _block = new double[BlockFrames];
-    private readonly ProjectileContext _shot = new();
+    private readonly ArrowKeeper _arrows = new(new Random(2));
     private Phase _phase = Phase.WaitingForRun;
     private int _board;
     private int _framesInPhase;
     private int _blockFrames;
     private GameController? _game;
     private List<int>? _kinds;
-    private Template? _arrow;
     private PlainSpriteLoop? _plainLoop;
-    private float _arrowSpeed;
 
     // Where the last frame ended: the end of the benchmark's own work after it.
     private double _exitMs, _exitCpuMs;
@@ -305,41 +303,7 @@ internal sealed class BoardBench
             var p = border[_random.Next(border.Count)];
             spawner.SpawnCharacter(false, false, GameResources.EnemyCharacterId, null, new Vector3(p.X, p.Y, 0));
         }
-        HoldProjectiles(spawner);
-    }
-
-    /// <summary>
-    /// Tops the arrows in flight (the units' own included) up to the asked count: each more is
-    /// shot by one of the player's units, in its name, at a random living enemy.
-    /// </summary>
-    private void HoldProjectiles(SpawnController spawner)
-    {
-        if (_options.Projectiles == 0 || spawner.GameplayTransform is not { } board || spawner.AwayCharacters.Count == 0) return;
-        if (_arrow is null)
-        {
-            var resources = ControllerManager.Instance!.GameResources!;
-            if (resources.CharacterDatas.FirstOrDefault(d => d.ProjectileTemplate is not null && d.AreaDamageRadius <= 0) is not { } archer)
-                throw new InvalidOperationException("--projectiles: no unit of the game fires arrows");
-            _arrow = archer.ProjectileTemplate;
-            _arrowSpeed = archer.ProjectileSpeed > 0 ? archer.ProjectileSpeed : 10f;
-        }
-        var inFlight = 0;
-        foreach (var child in board.Children)
-            if (child.ActiveSelf && child.GetComponent<ProjectileArrow>() is { IsDespawned: false }) inFlight++;
-        for (; inFlight < _options.Projectiles; inFlight++)
-        {
-            var shooter = spawner.HomeCharacters.Count > 0 ? spawner.HomeCharacters[_random.Next(spawner.HomeCharacters.Count)] : spawner.BaseCharacter;
-            var target = spawner.AwayCharacters[_random.Next(spawner.AwayCharacters.Count)];
-            if (shooter is not { IsDead: false } || target.IsDead) continue;
-            _shot.Shooter = shooter;
-            _shot.SpawnPoint = shooter.Transform;
-            _shot.Target = target.Transform;
-            _shot.AttackPower = shooter.AttackPower;
-            _shot.ProjectileSpeed = _arrowSpeed;
-            _shot.Radius = 0;
-            _shot.IsAreaDamage = false;
-            spawner.SpawnProjectile(_arrow!).Shoot(_shot);
-        }
+        _arrows.Hold(spawner, ControllerManager.Instance!.GameResources!, _options.Projectiles);
     }
 
     private int LiveUnits()

@@ -31,6 +31,29 @@ public sealed class BoardBenchTests : RunTest
     }
 
     [Fact]
+    public void Arrows_are_topped_up_to_their_count_in_the_players_name_and_only_at_living_enemies()
+    {
+        StartRun();
+        SpawnUnit(Resources.ChoiceDatas.First(c => c.Type == ChoiceType.Character).CharacterId, new Vector3(0, -1, 0));
+        var enemies = Enumerable.Range(0, 3).Select(i => Held(SpawnEnemy(new Vector3(i - 1, 3, 0)))).ToList();
+        var keeper = new ArrowKeeper(new Random(1));
+        IEnumerable<ProjectileArrow> Flying() => Spawner.GameplayTransform!.Children
+            .Where(o => o.ActiveSelf).Select(o => o.GetComponent<ProjectileArrow>()).OfType<ProjectileArrow>().Where(a => !a.IsDespawned);
+
+        keeper.Hold(Spawner, Resources, 6);
+        Assert.Equal(6, ArrowKeeper.InFlight(Spawner));
+        Assert.All(Flying(), a => Assert.True(a.Context!.Shooter!.IsHome));
+        keeper.Hold(Spawner, Resources, 6); // full already
+        Assert.Equal(6, ArrowKeeper.InFlight(Spawner));
+
+        Host.StepSeconds(4); // each has hit or run out of life by now
+        var left = ArrowKeeper.InFlight(Spawner);
+        foreach (var e in enemies) e.IsDead = true;
+        keeper.Hold(Spawner, Resources, 6); // nobody to shoot at: no arrow, and no endless trying
+        Assert.Equal(left, ArrowKeeper.InFlight(Spawner));
+    }
+
+    [Fact]
     public void Figures_are_medians_over_the_turns_so_one_loaded_turn_moves_neither_time_nor_ratio()
     {
         var engine = new BlockTimes();
