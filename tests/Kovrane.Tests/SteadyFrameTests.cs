@@ -42,7 +42,7 @@ public sealed class SteadyFrameTests : GameTest
         var spawner = Kovrane.Game.GameController.Instance!.SpawnController!;
         var taken = new List<Kovrane.Game.Character>();
         for (var i = 0; i < count; i++)
-            taken.Add(spawner.SpawnCharacter(false, false, Kovrane.Game.GameResources.EnemyCharacterId, null, new Vector3(100, 100, 0)));
+            taken.Add(spawner.SpawnCharacter(false, false, Kovrane.Content.GameResources.EnemyCharacterId, null, new Vector3(100, 100, 0)));
         host.Step(5); // a few frames out: they start, take their first step, and the physics world sizes its tables for them all
         foreach (var c in taken) c.Die();
         host.StepUntil(() => taken.TrueForAll(c => !spawner.AwayCharacters.Contains(c)), (int)(Kovrane.Game.DieState.FallbackSeconds * 120));

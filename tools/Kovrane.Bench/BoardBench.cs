@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Rendering;

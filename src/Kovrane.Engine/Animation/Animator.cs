@@ -1,12 +1,11 @@
-using System.Reflection;
-
 namespace Kovrane.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: one state at a time, switched by
 /// the controller's transitions from the animator's bool parameters, with each clip's events
-/// calling the parameterless method of that name on the object's components (every component
-/// that has one; a name nothing answers is reported once).
+/// calling the action bound under that name in <see cref="EventMap"/> (a relay on the object
+/// binds its own). An event of the controller that nothing is bound to is an error, reported
+/// once per name before the first frame plays, not when the clip first reaches it.
 /// <para>
 /// Each frame, in the update pass: nothing while <see cref="Speed"/> (times the state's own
 /// speed) is 0 or less, so a speed of 0 freezes the state, its time and its transitions; else
@@ -28,7 +27,9 @@ public sealed class Animator : Component
     private float _time;
     private bool _fresh; // entered since the last advance: events at time 0 still due
     private int _serial;
-    private readonly Dictionary<string, Action?> _receivers = new(StringComparer.Ordinal);
+
+    /// <summary>Actions by event name; the component that answers the clips' events binds them when it is created.</summary>
+    public readonly Dictionary<string, Action?> EventMap = new(StringComparer.Ordinal);
 
     /// <summary>Setting a controller resets the parameters to their defaults and enters its first state.</summary>
     public AnimatorController? Controller
@@ -39,6 +40,7 @@ public sealed class Animator : Component
             _controller = value;
             _bools = new bool[value?.BoolParameters.Count ?? 0];
             Rebind();
+            if (Started) CheckReceivers();
         }
     }
 
@@ -109,6 +111,30 @@ public sealed class Animator : Component
 
     protected override void OnEnable() => Rebind();
 
+    protected override void OnStart() => CheckReceivers();
+
+    /// <summary>
+    /// Reports, as one error each, the events of the controller's clips that nothing is bound to;
+    /// true when every one is bound. Done before the first frame, and again for a controller set after it.
+    /// </summary>
+    public bool CheckReceivers()
+    {
+        if (_controller is null) return true;
+        var sound = true;
+        var states = _controller.States;
+        for (var i = 0; i < states.Count; i++)
+            foreach (var e in states[i].Clip.Events)
+            {
+                var state = states[i];
+                if (EventMap.ContainsKey(e.MethodName)) continue;
+                // Each missing name once, at the first state whose clip names it.
+                if (!sound && NamedBefore(state, e)) continue;
+                sound = false;
+                Log.Error("Animator", $"{_controller}: state '{state.Name}': animation event '{e.MethodName}' has no receiver on '{GameObject.Name}'");
+            }
+        return sound;
+    }
+
     protected override void OnUpdate() => Advance(Time.DeltaTime);
 
     private void Enter(AnimatorState? state)
@@ -168,24 +194,21 @@ public sealed class Animator : Component
         for (var i = 0; i < events.Count && serial == _serial; i++)
         {
             var e = events[i];
-            if (e.Time > lo && e.Time <= hi) Receiver(e.MethodName)?.Invoke();
+            if (e.Time > lo && e.Time <= hi && EventMap.TryGetValue(e.MethodName, out var receiver)) receiver?.Invoke();
         }
     }
 
-    private Action? Receiver(string methodName)
+    private bool NamedBefore(AnimatorState state, AnimationEvent e)
     {
-        if (_receivers.TryGetValue(methodName, out var known)) return known;
-        Action? found = null;
-        foreach (var component in GameObject.Components)
-        {
-            var method = component.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (method is null || method.ReturnType != typeof(void)) continue;
-            found += (Action)Delegate.CreateDelegate(typeof(Action), component, method);
-        }
-        if (found is null)
-            Log.Warning("Animator", $"{this}: animation event '{methodName}' of state '{_state?.Name}' has no receiver on '{GameObject.Name}'");
-        _receivers[methodName] = found;
-        return found;
+        var states = _controller!.States;
+        for (var i = 0; i < states.Count; i++)
+            foreach (var other in states[i].Clip.Events)
+            {
+                var s = states[i];
+                if (ReferenceEquals(other, e) && ReferenceEquals(s, state)) return false;
+                if (other.MethodName == e.MethodName) return true;
+            }
+        return false;
     }
 
     private int BoolIndex(string name)

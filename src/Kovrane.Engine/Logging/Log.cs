@@ -53,14 +53,47 @@ public static class Log
         w.WriteLine(e.ToString());
     }
 
-    /// <summary>A sink that appends to a file, flushing each line so a crash loses nothing.</summary>
+    /// <summary>
+    /// A sink that appends to a file, flushing each line so a crash loses nothing. A log file that cannot be
+    /// written (something other than a file in its place, a full or read-only disk) says so in one line on
+    /// stderr and the log goes on to its other sinks; a named pipe there is never opened, since that would wait.
+    /// </summary>
     public static Action<LogEntry> FileSink(string path)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Stream stream;
+        try
+        {
+            if (FileKinds.NotAFile(path) is { } problem) throw new IOException(problem);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Log: cannot write {path} ({e.Message}); the log goes to the console only.");
+            return _ => { };
+        }
+        return FileSink(path, stream);
+    }
+
+    internal static Action<LogEntry> FileSink(string path, Stream stream)
+    {
+        var writer = new StreamWriter(stream) { AutoFlush = true };
+        var failed = false;
         // A signal handler logs from its own thread: one line at a time.
-        return e => { lock (writer) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"); };
+        return e =>
+        {
+            lock (writer)
+            {
+                if (failed) return;
+                try { writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"); }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    failed = true;
+                    Console.Error.WriteLine($"Log: cannot write {path} any more ({x.Message}); the log goes to the console only.");
+                }
+            }
+        };
     }
 }
 

@@ -34,6 +34,31 @@ public static class FileKinds
         return File.Exists(path) ? FileKind.File : FileKind.Missing;
     }
 
+    /// <summary>
+    /// Null when <paramref name="path"/> may be opened as a file (a regular file, nothing there yet, or a kind
+    /// that could not be learned, which the open itself then reports); otherwise what is there instead, for the
+    /// log: "a named pipe, not a file". Check before every open of a file the game reads, appends or replaces.
+    /// </summary>
+    public static string? NotAFile(string path)
+    {
+        var kind = Of(path);
+        return kind is FileKind.Missing or FileKind.File or FileKind.Unknown ? null : $"{Describe(kind)}, not a file";
+    }
+
+    /// <summary>
+    /// Clears a scratch path (the ".tmp" a file is written to before it replaces the real one) so that it can be
+    /// created afresh with <see cref="FileMode.CreateNew"/>, which never opens what is already there: a left-over
+    /// file goes silently; anything else that is not a folder goes too, and what it was comes back for one log
+    /// line. A folder there stays and the creation then fails as usual.
+    /// </summary>
+    public static string? ClearScratch(string path)
+    {
+        var problem = NotAFile(path);
+        if (Of(path) == FileKind.Folder) return problem;
+        File.Delete(path);
+        return problem;
+    }
+
     /// <summary>"a named pipe", "a folder"...: for log lines that say what was found instead of a file.</summary>
     public static string Describe(FileKind kind) => kind switch
     {

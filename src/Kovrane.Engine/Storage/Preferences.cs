@@ -104,7 +104,8 @@ public sealed class Preferences
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (FileKinds.ClearScratch(temp) is { } found) Log.Warning(Context, $"{temp} was {found}; removed it before saving.");
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, WriterOptions))
                 {

@@ -45,6 +45,8 @@ public sealed class Text : Graphic
     public float LetterSpacing { get; set; } = 0.05f;
     /// <summary>Distance between baselines, as a multiple of the size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
+    /// <summary>A line wider than the rectangle is drawn smaller until it fits, never larger than <see cref="FontSize"/>.</summary>
+    public bool ShrinkToFit { get; set; }
 
     /// <summary>The text's runs after markup; one plain run when rich text is off.</summary>
     public IReadOnlyList<TextRun> Runs => _runs ??= RichText ? UI.RichText.Parse(_value, FontSize) : new List<TextRun> { new(_value, null) };
@@ -84,6 +86,12 @@ public sealed class Text : Graphic
         var rect = ctx.ToDevice(layout.ScreenRect);
         var l = GetLayout(ctx.Device, pixelSize, rect.Width);
         var k = pixelSize / l.PixelSize;
+        if (ShrinkToFit)
+        {
+            var widest = 0f;
+            foreach (var w in l.LineWidths) widest = MathF.Max(widest, w);
+            if (widest * k > rect.Width && widest > 0) k = rect.Width / widest;
+        }
 
         var col = (int)Alignment % 3;
         var row = (int)Alignment / 3;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Engine;
 using Kovrane.Game;
 using Kovrane.UI;

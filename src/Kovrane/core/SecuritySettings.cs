@@ -68,9 +68,18 @@ public sealed record SecuritySettings
     /// <summary>Loads <see cref="DefaultPath"/> (or <paramref name="path"/>) into <see cref="Current"/> and returns it.</summary>
     public static SecuritySettings Initialize(string? path = null, Action<string>? onError = null)
     {
-        Current = Load(path ?? DefaultPath, onError);
+        string? problem = null;
+        Current = Load(path ?? DefaultPath, message => { problem ??= message; onError?.Invoke(message); });
+        Refused = problem;
         return Current;
     }
+
+    /// <summary>
+    /// The error of the last <see cref="Initialize"/> when it refused the file and fell back to the built-in
+    /// values; null when the file was used or absent. A save that does not match the built-in values may have been
+    /// written with the refused file's, so the save layer keeps it instead of replacing it.
+    /// </summary>
+    public static string? Refused { get; private set; }
 
     /// <summary>
     /// Reads the settings file at <paramref name="path"/>. A missing file gives <see cref="Default"/> silently;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kovrane.Engine;
 
 namespace Kovrane.Core;
 
@@ -19,11 +20,28 @@ internal static class SettingsFile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    /// <summary>The file's text; null when it is missing (silently) or cannot be read (reported).</summary>
+    /// <summary>
+    /// The file's text; null when it is missing (silently), or when it is not a regular file, cannot be read or is
+    /// not UTF-8 text (each reported in one message). A byte-order mark is allowed.
+    /// </summary>
     public static string? ReadText(string path, string owner, Action<string>? onError)
     {
-        if (!File.Exists(path)) return null;
-        try { return File.ReadAllText(path, Encoding.UTF8); }
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        // Never opened unless it is a file: a named pipe would hold the start.
+        if (FileKinds.NotAFile(path) is { } problem)
+        {
+            onError?.Invoke($"{owner}: {path} is {problem}; using built-in values.");
+            return null;
+        }
+        try
+        {
+            return Utf8Text.Decode(File.ReadAllBytes(path));
+        }
+        catch (DecoderFallbackException)
+        {
+            onError?.Invoke($"{owner}: {path} is not UTF-8 text; using built-in values.");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             onError?.Invoke($"{owner}: cannot read {path} ({e.GetType().Name}); using built-in values.");

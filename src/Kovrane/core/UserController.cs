@@ -32,6 +32,8 @@ public sealed class UserController : SavingController
     private bool _shouldSave;
     // A plain save wrote the keys but nothing has flushed them to disk yet.
     private bool _hasUnflushedChanges;
+    // The stored profile could not be checked with the secrets in force and is left as it is on disk.
+    private bool _keepStoredProfile;
 
     /// <summary>True once <see cref="InitUser"/> has loaded a profile.</summary>
     public bool HasUser => _currentUser is not null;
@@ -89,6 +91,7 @@ public sealed class UserController : SavingController
             var hash = HashStringHelper.GetProfileHash(text);
             if (!string.Equals(hash, storedHash, StringComparison.Ordinal))
             {
+                if (KeepStoredProfile()) return new User();
                 var backup = SaveBackup.Keep(UserKey, text, UserHashKey, storedHash);
                 Log.Warning(Context, $"The saved profile does not match its digest; it is kept under \"{backup}\" and a new profile starts.");
                 return new User();
@@ -104,11 +107,24 @@ public sealed class UserController : SavingController
         }
         catch (Exception e)
         {
+            if (KeepStoredProfile()) return new User();
             var backup = SaveBackup.Keep(UserKey, text, null, null);
             Log.Error(Context, $"The saved profile could not be deciphered ({e.GetType().Name}); it is kept under \"{backup}\" and a new profile starts.");
             return new User();
         }
         return ParseOrNew(plain, text, null, null);
+    }
+
+    // With the secrets file refused, the built-in secrets are in force, and a profile they cannot check was most
+    // likely written under the file's own: the stored profile is left untouched (nothing of this session is written
+    // over it), so mending the file brings it back.
+    private bool KeepStoredProfile()
+    {
+        if (SecuritySettings.Refused is null) return false;
+        _keepStoredProfile = true;
+        Log.Error(Context, "The saved profile cannot be checked while the save secrets file is refused (see the error above); "
+            + "it is left as it is, and this session plays on a new profile that is not saved.");
+        return true;
     }
 
     private static User ParseOrNew(string json, string storedText, string? hashKey, string? storedHash)
@@ -144,6 +160,7 @@ public sealed class UserController : SavingController
     /// <summary>Writes both keys; a forced save also asks for the next throttled disk flush.</summary>
     private void SaveUser(bool forceSave)
     {
+        if (_keepStoredProfile) return;
         var text = SaveJson.Write(CurrentUser);
         Prefs.SetString(UserKey, text);
         Prefs.SetString(UserHashKey, HashStringHelper.GetProfileHash(text));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.UI;
@@ -84,7 +85,7 @@ public sealed class CreativeController : Component
         if (RecordingFilePath is { } path && GameResources.LoadError is null)
         {
             var registry = ControllerManager.Instance;
-            LoadRecordingFile(path, registry?.GameResources, registry?.GameResources?.Templates ?? TemplateCatalog.Shared);
+            LoadRecordingFile(path, registry?.GameResources, registry?.GameResources?.Templates ?? new TemplateCatalog());
         }
         // Subscribed for the life of the app, ahead of the gameplay scene's listeners.
         GameController.StateChanged += OnGameStateChanged;

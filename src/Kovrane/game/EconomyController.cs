@@ -1,3 +1,4 @@
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Numerics;
@@ -113,7 +114,8 @@ public sealed class EconomyController : Component
     {
         if (_creativeController is not { } creative || !creative.IsEnemyHPIncreaseEnabled()) return;
         _creativeHPTime += Time.DeltaTime;
-        if (creative.EnemyHPIncreaseInterval > 0 && _creativeHPTime >= creative.EnemyHPIncreaseInterval)
+        // An interval of 0 steps every frame; one step a frame at most, whatever the interval.
+        if (_creativeHPTime >= creative.EnemyHPIncreaseInterval)
         {
             _creativeHPTime -= creative.EnemyHPIncreaseInterval;
             _creativeHPIndex++;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 

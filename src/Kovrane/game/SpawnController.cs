@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Navigation;
@@ -161,8 +162,12 @@ public sealed class SpawnController : Component
     {
         _gridController?.RemoveObjectFromGrid(character.GameObject);
         (character.IsHome ? HomeCharacters : AwayCharacters).Remove(character);
-        if (character.FromPool) Pool.Return(character.GameObject);
-        else GameObject.Destroy(character.GameObject);
+        if (character.FromPool) Pool.Return(character.GameObject); // the pool's hook announces it off the board
+        else
+        {
+            Character.RaiseCharacterLeftBoard(character);
+            GameObject.Destroy(character.GameObject);
+        }
     }
 
     /// <summary>Announces the unit's death, then despawns it.</summary>
@@ -224,6 +229,7 @@ public sealed class SpawnController : Component
     /// One wave: its enemies one after another at random fog-border cells. Between two
     /// enemies the routine waits twice the interval of play time (a counter runs from minus
     /// the interval to plus it), and only time spent <see cref="GameState.Playing"/> counts.
+    /// Never more than one enemy a frame.
     /// </summary>
     public IEnumerator SpawnEnemies()
     {
@@ -248,11 +254,15 @@ public sealed class SpawnController : Component
             SpawnCharacter(false, false, GameResources.EnemyCharacterId, null, point);
             _levelController?.SetWaveInProgress(true);
 
+            // At least one frame per release: an interval shorter than a frame (or 0) would
+            // otherwise release the whole wave inside the spawn frame.
             var counter = -spawnInterval;
+            var spawnFrame = true;
             while (true)
             {
                 if (_gameController is null || _gameController.CurrentState == GameState.Playing) counter += Time.DeltaTime;
-                if (counter >= spawnInterval) break;
+                if (counter >= spawnInterval && !spawnFrame) break;
+                spawnFrame = false;
                 yield return null;
             }
         }

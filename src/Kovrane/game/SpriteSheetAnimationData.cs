@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Kovrane.Content;
 using Kovrane.Engine;
 using Kovrane.Engine.Particles;
 using Kovrane.Engine.Rendering;

@@ -17,7 +17,7 @@ public sealed class SpriteSheetAnimator : Component
     public SpriteRenderer? TargetRenderer;
     public List<SpriteSheetAnimationData> Animations = new();
 
-    /// <summary>Actions by event name; the unit adds its own ("OnDieAnimationCompleted").</summary>
+    /// <summary>Actions by event name; the unit binds those of its kind (<see cref="UnitSheetEvents"/>).</summary>
     public readonly Dictionary<string, Action?> EventMap = new(StringComparer.Ordinal);
 
     /// <summary>Multiplier of elapsed time; 0 freezes the clip like a pause, without pausing.</summary>

@@ -33,7 +33,16 @@ public sealed class WeaponAnimator : Component
     public event Action? OnAttackAnimationHit;
     public event Action? OnAttackAnimationCompleted;
 
-    protected override void OnCreate() => Animator ??= GetComponent<Animator>();
+    protected override void OnCreate()
+    {
+        Animator ??= GetComponent<Animator>();
+        // The two names the turret controller's attack clip fires, bound by hand: the animator calls nothing by reflection.
+        if (Animator is { } animator)
+        {
+            animator.EventMap[HitEventName] = OnAttackAnimationHitEvent;
+            animator.EventMap[CompletedEventName] = OnAttackAnimationCompletedEvent;
+        }
+    }
 
     /// <summary>Bound to the attack clip's hit event.</summary>
     public void OnAttackAnimationHitEvent() => OnAttackAnimationHit?.Invoke();

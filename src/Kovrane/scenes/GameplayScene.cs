@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Navigation;
@@ -34,6 +35,10 @@ public static class GameplayScene
 
     public static void Build(Scene scene)
     {
+        // The popups live on across scenes: a run opened again (R under a card or end popup)
+        // starts with none of the last run's popups over it.
+        if (GameController.Instance is not null) ControllerManager.Instance?.PopupController?.DismissAll();
+
         var controllerObject = new GameObject("GameController");
         var game = controllerObject.AddComponent<GameController>();
 
@@ -179,6 +184,16 @@ public static class GameplayScene
         return tutorial;
     }
 
+    /// <summary>
+    /// The camera's smallest clamping ranges, in world units. While the revealed island is smaller than the
+    /// view, the camera drifts only this far about the island's middle. The tray covers 1.72 units of the
+    /// bottom and the bars 1.43 of the top (at orthographic size 5), and the island grows to nearly the
+    /// space between them before the usual boundaries take over: so very little play up and down, or its
+    /// edge slips under the tray. Across, no bar covers the board and 2 keeps the first island on screen.
+    /// </summary>
+    public const float CameraMinClampingWidth = 2f;
+    public const float CameraMinClampingHeight = 0.4f;
+
     /// <summary>The camera, the sea with its zoom, the island, bonus and fog layers on the grid's geometry, and the map controller.</summary>
     private static (CameraController Camera, MapController Map) AddBoard(GameObject controllerObject, GameController game)
     {
@@ -193,6 +208,8 @@ public static class GameplayScene
         camera.BackgroundColor = SeaBackground;
         var cameraController = cameraObject.AddComponent<CameraController>();
         cameraController.Camera = camera;
+        cameraController.MinClampingWidth = CameraMinClampingWidth;
+        cameraController.MinClampingHeight = CameraMinClampingHeight;
 
         var seaMaterial = new Material(SeaRenderer.ShaderName);
         seaMaterial.SetFloat(SeaRenderer.ScaleProperty, 1f);
@@ -219,7 +236,7 @@ public static class GameplayScene
         var fog = AddTilemap(board, "Fog", FogSortingOrder);
 
         // The layout was checked with the rest of the content at start; read it here only without the registry.
-        var layout = ControllerManager.Instance?.GameResources?.TileLayout ?? BoardTiles.ReadLayout();
+        var layout = ControllerManager.Instance?.GameResources?.TileLayout ?? TileLayoutLoader.Read();
         var map = new GameObject("MapController", controllerObject).AddComponent<MapController>();
         map.TilemapIsland = island;
         map.TilemapBonus = bonus;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.UI;
@@ -48,6 +49,7 @@ public static class StarterScene
         registry.PopupController = AddPopups(registryObject);
         registry.VibrationController = App.AddChild<VibrationController>(registryObject, "VibrationController");
         registry.GameResources = App.AddChild<GameResources>(registryObject, "GameResources");
+        registry.GameResources.Templates = ContentTemplates.Shared;
         registry.CreativeController = App.AddChild<CreativeController>(registryObject, "CreativeController");
         registry.CountryFlagController = AddCountryFlags(registryObject);
 

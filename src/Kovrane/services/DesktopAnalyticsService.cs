@@ -73,10 +73,11 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     private async Task FetchRemoteAsync(DateTimeOffset now)
     {
         var timeout = TimeSpan.FromMilliseconds(_fetchTimeoutMs);
-        var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Get, _remoteUrl, null, null, timeout, timeout).ConfigureAwait(false);
+        var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Get, _remoteUrl, null, null, ReplyKind.RemoteConfig, timeout, timeout).ConfigureAwait(false);
         if (reply is null) throw new RemoteConfigFetchException($"no reply ({error})");
         if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"status {reply.StatusCode}");
-        var values = ParseValues(reply.Body) ?? throw new RemoteConfigFetchException("the reply is not a JSON object of values");
+        var values = ParseValues(reply.Body, out var badKey) ?? throw new RemoteConfigFetchException(badKey is null
+            ? "the reply is not a JSON object of values" : $"the reply's value of \"{badKey}\" is not a text, number or true/false");
         _fetched = values;
         WriteCache(now, SourceKey(_remoteUrl), values);
     }
@@ -106,10 +107,18 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
             if (required) Log.Error("Analytics", $"{path} is missing.");
             return null;
         }
+        if (FileKinds.NotAFile(path) is { } problem)
+        {
+            Log.Error("Analytics", $"{path} is {problem}; none of its values are used.");
+            return null;
+        }
         try
         {
-            var values = ParseValues(File.ReadAllText(path));
-            if (values is null) Log.Error("Analytics", $"{path} must hold one JSON object of text, number or true/false values; none of its values are used.");
+            var values = ParseValues(File.ReadAllText(path), out var badKey);
+            if (values is null)
+                Log.Error("Analytics", badKey is null
+                    ? $"{path} must hold one JSON object of text, number or true/false values; none of its values are used."
+                    : $"{path}: the value of \"{badKey}\" is not a valid text, number or true/false; none of the file's values are used.");
             return values;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -119,9 +128,13 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         }
     }
 
-    /// <summary>A JSON object of scalar values in their text form, or null when the text is anything else.</summary>
-    internal static Dictionary<string, string>? ParseValues(string json)
+    /// <summary>
+    /// A JSON object of scalar values in their text form, or null when the text is anything else; then
+    /// <paramref name="badKey"/> names the key whose value is at fault, when one is.
+    /// </summary>
+    internal static Dictionary<string, string>? ParseValues(string json, out string? badKey)
     {
+        badKey = null;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -129,21 +142,38 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                values[p.Name] = p.Value.ValueKind switch
+                // An escape such as \ud800 is half a character: valid JSON, but no text; it fails only when read out.
+                if (!TryText(() => p.Name, out var name))
                 {
-                    JsonValueKind.String => p.Value.GetString()!,
+                    badKey = "(a key that is not valid text)";
+                    return null;
+                }
+                badKey = name;
+                string? value = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => TryText(() => p.Value.GetString()!, out var text) ? text : null,
                     JsonValueKind.Number => p.Value.GetRawText(),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
-                    _ => throw new FormatException(),
+                    _ => null,
                 };
+                if (value is null) return null;
+                values[name] = value;
             }
+            badKey = null;
             return values;
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (JsonException)
         {
+            badKey = null;
             return null;
         }
+    }
+
+    private static bool TryText(Func<string> read, out string text)
+    {
+        try { text = read(); return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
     }
 
     private sealed record Cache(DateTimeOffset FetchedAt, string Source, Dictionary<string, string> Values);
@@ -160,10 +190,21 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         try
         {
             if (!File.Exists(CachePath)) return null;
+            if (FileKinds.NotAFile(CachePath) is { } problem)
+            {
+                Log.Warning("Analytics", $"{CacheFile} in the data folder is {problem}; the remote configuration is fetched again.");
+                return null;
+            }
+            // Read on the main thread at the start: no bigger than a reply could make it (values re-escaped).
+            if (new FileInfo(CachePath).Length > 2L * ServiceHttp.LimitOf(ReplyKind.RemoteConfig))
+            {
+                Log.Warning("Analytics", $"{CacheFile} in the data folder is larger than any reply could make it; it is not used.");
+                return null;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllText(CachePath));
             var at = DateTimeOffset.Parse(doc.RootElement.GetProperty("fetchedAt").GetString()!, CultureInfo.InvariantCulture);
             var source = doc.RootElement.TryGetProperty("source", out var s) ? s.GetString() ?? "" : "";
-            var values = ParseValues(doc.RootElement.GetProperty("values").GetRawText());
+            var values = ParseValues(doc.RootElement.GetProperty("values").GetRawText(), out _);
             return values is null ? null : new Cache(at, source, values);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
@@ -183,6 +224,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
                 ["values"] = values,
             });
             Directory.CreateDirectory(AppPaths.DataDirectory);
+            if (FileKinds.NotAFile(CachePath) is not null) return; // told when it was read; a pipe would wait
             File.WriteAllText(CachePath, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -58,7 +58,7 @@ public sealed partial class HttpFunctionsClient(string baseUrl) : IFunctionsClie
         if (!NamePattern().IsMatch(name)) throw new FunctionsException(FunctionsErrorCode.InvalidArgument, "the function name is not allowed");
         var body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, object?> { ["data"] = data }));
         var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Post, baseUrl.TrimEnd('/') + "/" + name, body,
-            "application/json", WireTimeout, WireTimeout).ConfigureAwait(false);
+            "application/json", ReplyKind.Function, WireTimeout, WireTimeout).ConfigureAwait(false);
         if (reply is null) throw new FunctionsException(FunctionsErrorCode.Unavailable, "no reply (" + error + ")");
 
         JsonElement root = default;

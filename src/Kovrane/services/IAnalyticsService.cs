@@ -51,7 +51,10 @@ public sealed class RemoteValue(string text)
         _ => throw new FormatException("not a boolean"),
     };
 
-    public double DoubleValue => double.Parse(StringValue, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The number; "NaN", "Infinity" or 1e400 does not convert, since no setting can use it.</summary>
+    public double DoubleValue =>
+        double.Parse(StringValue, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture) is var d && double.IsFinite(d)
+            ? d : throw new FormatException("not a finite number");
 
     public long LongValue => long.Parse(StringValue, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -71,7 +71,7 @@ public sealed class NetworkController : Component
         if (ServiceSettings.Current.VerifyBaseUrl.Length == 0)
             send = Task.FromResult<(HttpReply?, string?)>((null, "no verification address is set"));
         else
-            send = ServiceHttp.SendAsync(HttpMethod.Post, VerifyIAPURL, body, "application/json; charset=UTF-8",
+            send = ServiceHttp.SendAsync(HttpMethod.Post, VerifyIAPURL, body, "application/json; charset=UTF-8", ReplyKind.Receipt,
                 TimeSpan.FromSeconds(_timeout), TimeSpan.FromSeconds(_connectionTimeout));
         // The handler travels with its own request: replies of overlapping requests cannot swap.
         MainThread.ContinueWith(this, send, done => VerifyIAPResponse(done.Result, onComplete));
@@ -117,17 +117,41 @@ public sealed class NetworkController : Component
         }
     }
 
-    /// <summary>One probe of the connectivity address; the callback receives true when it answered.</summary>
+    /// <summary>A probe in flight: the frame its routine last looked at it, and the way to close its request.</summary>
+    private sealed class Probe
+    {
+        public readonly CancellationTokenSource Abandon = new();
+        public int LastLook = Time.FrameCount;
+    }
+
+    private readonly List<Probe> _probes = new();
+
+    /// <summary>
+    /// One probe of the connectivity address; the callback receives true when it answered with a success. A
+    /// redirect is not followed and does not count: a captive portal answers the probe with one.
+    /// </summary>
     public IEnumerator CheckHttpConnectivity(Action<bool> callback)
     {
         var timeout = TimeSpan.FromSeconds(_timeout);
-        var request = _httpConnectionCheckURL.Length == 0
-            ? Task.FromResult<(HttpReply?, string?)>((null, "no probe address is set"))
-            : ServiceHttp.SendAsync(HttpMethod.Get, _httpConnectionCheckURL, null, null, timeout, timeout);
-        while (!request.IsCompleted) yield return null;
+        var probe = new Probe();
+        Task<(HttpReply? Reply, string? Error)> request;
+        if (_httpConnectionCheckURL.Length == 0)
+            request = Task.FromResult<(HttpReply?, string?)>((null, "no probe address is set"));
+        else
+        {
+            _probes.Add(probe);
+            request = ServiceHttp.SendAsync(HttpMethod.Get, _httpConnectionCheckURL, null, null, ReplyKind.Probe, timeout, timeout,
+                abandon: probe.Abandon.Token);
+        }
+        while (!request.IsCompleted)
+        {
+            probe.LastLook = Time.FrameCount;
+            yield return null;
+        }
+        _probes.Remove(probe);
+        probe.Abandon.Dispose();
         var (reply, error) = request.Result;
-        // Like the engine's web request: an HTTP error status counts as a protocol error.
-        if (reply is { StatusCode: < 400 })
+        if (reply is { IsSuccess: true })
         {
             Log.Info("Internet is available.");
             callback(true);
@@ -137,6 +161,27 @@ public sealed class NetworkController : Component
             Log.Error("No internet connection: " + (reply is not null ? $"HTTP/1.1 {reply.StatusCode}" : error));
             callback(false);
         }
+    }
+
+    // A routine that is stopped, or whose host goes away, is never stepped again and cannot close its own request:
+    // a probe its routine has not looked at for a whole frame is abandoned, and its request is closed.
+    protected override void OnUpdate()
+    {
+        for (var i = _probes.Count - 1; i >= 0; i--)
+            if (Time.FrameCount - _probes[i].LastLook > 1) AbandonProbe(i);
+    }
+
+    // Inactive or destroyed, the controller no longer watches: its probes' requests are closed now.
+    protected override void OnDisable()
+    {
+        for (var i = _probes.Count - 1; i >= 0; i--) AbandonProbe(i);
+    }
+
+    private void AbandonProbe(int index)
+    {
+        var probe = _probes[index];
+        _probes.RemoveAt(index);
+        probe.Abandon.Cancel();
     }
 
     /// <summary>Endless probe loop; nothing starts it.</summary>

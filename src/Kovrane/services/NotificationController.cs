@@ -90,16 +90,21 @@ public sealed class DesktopNotificationService : INotificationService
                 fireTime = s.Notification.FireTime.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture),
             }),
         };
+        var temp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(AppPaths.DataDirectory);
-            var temp = FilePath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+            if (FileKinds.ClearScratch(temp) is { } found) Log.Warning("Notifications", $"{ScheduleFile}.tmp in the data folder was {found}; removed it.");
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                JsonSerializer.Serialize(stream, doc, new JsonSerializerOptions { WriteIndented = true });
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Notifications", $"cannot write {ScheduleFile} in the data folder ({e.GetType().Name}); the schedule is not kept.");
+            // As the save does: no half-written schedule is left behind.
+            if (FileKinds.Of(temp) == FileKind.File)
+                try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
         }
     }
 }

@@ -279,7 +279,8 @@ public sealed class IAPManager : IStoreListener
         }
         Log.Info("Purchase successful for product: " + product.Id);
         Listeners.Raise(PurchaseSuccess, product, "IAPManager.PurchaseSuccess");
-        controller!.ConfirmPendingPurchase(product);
+        // Exactly the purchase that was verified: the product object carries the last delivery's transaction.
+        controller!.ConfirmPendingPurchase(product, transactionId);
         _userController?.RemovePendingPurchase(transactionId);
     }
 

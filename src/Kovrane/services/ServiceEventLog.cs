@@ -42,6 +42,8 @@ public sealed class ServiceEventLog
         try
         {
             Directory.CreateDirectory(AppPaths.DataDirectory);
+            // Appending to a named pipe would wait for a reader: never opened.
+            if (FileKinds.NotAFile(FilePath) is { } problem) throw new IOException(problem);
             using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             buffer.Position = 0;
             buffer.CopyTo(file);
@@ -50,14 +52,15 @@ public sealed class ServiceEventLog
         {
             if (_reportedFailure) return;
             _reportedFailure = true;
-            Log.Error("Services", $"cannot write {_fileName} in the data folder ({e.GetType().Name}); its events are not recorded.");
+            var cause = e is IOException && FileKinds.NotAFile(FilePath) is { } kind ? kind : e.GetType().Name;
+            Log.Error("Services", $"cannot write {_fileName} in the data folder ({cause}); its events are not recorded.");
         }
     }
 
     /// <summary>Every line of the file, parsed (for tests and checks after a run).</summary>
     public static List<JsonElement> ReadAll(string path)
     {
-        if (!File.Exists(path)) return [];
+        if (FileKinds.Of(path) != FileKind.File) return [];
         return File.ReadAllLines(path, Encoding.UTF8).Where(l => l.Length > 0)
             .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }

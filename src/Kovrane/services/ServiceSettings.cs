@@ -23,7 +23,8 @@ namespace Kovrane.Services;
 /// }
 /// </code>
 /// <para>Addresses must be absolute https addresses; plain http is accepted only for the loopback host, for a
-/// local test server. A file that cannot be read or parsed, or that holds a value of the wrong form, is reported
+/// local test server. No address may carry a user name or password, and the base addresses (verification and
+/// functions, which get a path put after them) no query or fragment. A file that cannot be read or parsed, or that holds a value of the wrong form, is reported
 /// through the error callback, naming the file and the key only, and all defaults are used. Tokens, ids and
 /// addresses are never written to the log: <see cref="ToString"/> hides them.</para>
 /// </remarks>
@@ -99,6 +100,11 @@ public sealed record ServiceSettings
         Uri.TryCreate(text, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
+    private static bool HasUserInfo(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0;
+
+    private static bool HasQueryOrFragment(string address) => address.Contains('?') || address.Contains('#');
+
     /// <summary>Names the type only: the values are the game's accounts.</summary>
     public override string ToString() => "ServiceSettings { (hidden) }";
 
@@ -124,9 +130,15 @@ public sealed record ServiceSettings
         {
             if (value is null || value.Length == 0 && key != "connectivityCheckUrl") continue;
             if (!IsAllowedAddress(value)) return $"\"{key}\" must be an https address (http only on the loopback host)";
+            if (HasUserInfo(value)) return $"\"{key}\" must not carry a user name or password";
+            // A path is put after a base address: a query or fragment there would swallow it.
+            if (key is "verifyBaseUrl" or "functionsBaseUrl" && HasQueryOrFragment(value))
+                return $"\"{key}\" is a base address and must have no query or fragment";
         }
         if (m.StoreUrl is { } store && !IsAllowedAddress(store))
             return "\"storeUrl\" must be an https address (http only on the loopback host)";
+        if (m.StoreUrl is { } storeUrl && HasUserInfo(storeUrl))
+            return "\"storeUrl\" must not carry a user name or password";
         if (m.AttributionAppToken is { } app && !IsToken(app, 12))
             return "\"attributionAppToken\" must be 12 lowercase letters or digits";
         if (m.AttributionEventTokens is { } tokens)

@@ -35,7 +35,12 @@ public interface IStoreController
 {
     ProductCollection Products { get; }
     void InitiatePurchase(string productId);
-    void ConfirmPendingPurchase(Product product);
+
+    /// <summary>
+    /// Confirms one purchase of <paramref name="product"/>: the one with <paramref name="transactionId"/>. The
+    /// product object is shared by every purchase of it and carries only the last one's transaction.
+    /// </summary>
+    void ConfirmPendingPurchase(Product product, string transactionId);
 }
 
 /// <summary>The store's extensions: whether a purchase is deferred, and restoring transactions.</summary>
@@ -65,7 +70,7 @@ public interface IStoreService
 /// The desktop's store. It holds the configured products (the game configures none) and sells nothing by itself:
 /// <see cref="InitiatePurchase"/> of an unknown product fails with <see cref="PurchaseFailureReason.ProductUnavailable"/>,
 /// and <see cref="Deliver"/> hands a purchase to the listener as a real store would after payment (tests and the
-/// recording tools drive it). Purchases answered pending stay in <see cref="Unconfirmed"/> until confirmed, and
+/// recording tools drive it). Purchases answered pending stay open, one per transaction, until confirmed, and
 /// <see cref="DeliverUnconfirmedAgain"/> delivers them again, as a store does after a restart.
 /// </summary>
 public sealed class LocalStore : IStoreService, IStoreController, IExtensionProvider
@@ -74,7 +79,15 @@ public sealed class LocalStore : IStoreService, IStoreController, IExtensionProv
     private ProductCollection _products = new([]);
     private int _nextTransaction = 1;
 
-    public List<Product> Unconfirmed { get; } = new();
+    // The open purchases, one per transaction, with the receipt each was delivered with.
+    private readonly List<(Product Product, string TransactionId, string Receipt)> _open = new();
+
+    /// <summary>The product of each open (delivered, not confirmed) purchase, in delivery order.</summary>
+    public IReadOnlyList<Product> Unconfirmed => _open.Select(o => o.Product).ToList();
+
+    /// <summary>The transaction of each open purchase, in delivery order.</summary>
+    public IReadOnlyList<string> UnconfirmedTransactions => _open.Select(o => o.TransactionId).ToList();
+
     public List<string> Confirmed { get; } = new();
     public ProductCollection Products => _products;
 
@@ -99,25 +112,33 @@ public sealed class LocalStore : IStoreService, IStoreController, IExtensionProv
         product.TransactionId = transactionId ?? $"LOCAL.{_nextTransaction++:D6}";
         product.Receipt = receipt ?? ReceiptFor(product);
         product.IsDeferred = deferred;
+        var open = (product, product.TransactionId, product.Receipt);
+        if (!_open.Contains(open)) _open.Add(open); // the same transaction delivered again is still one purchase
         var result = _listener.ProcessPurchase(product);
-        if (result == PurchaseProcessingResult.Pending) { if (!Unconfirmed.Contains(product)) Unconfirmed.Add(product); }
-        else Unconfirmed.Remove(product);
+        // Confirmed inside the call, or closed by the answer: either way no longer open.
+        if (result == PurchaseProcessingResult.Complete) _open.Remove(open);
         return result;
     }
 
     public void DeliverUnconfirmedAgain()
     {
-        foreach (var p in Unconfirmed.ToArray())
+        foreach (var open in _open.ToArray())
         {
+            var (p, transaction, receipt) = open;
+            if (!_open.Contains(open)) continue;
+            p.TransactionId = transaction;
+            p.Receipt = receipt;
             p.IsDeferred = false;
-            if (_listener!.ProcessPurchase(p) == PurchaseProcessingResult.Complete) Unconfirmed.Remove(p);
+            if (_listener!.ProcessPurchase(p) == PurchaseProcessingResult.Complete) _open.Remove(open);
         }
     }
 
-    public void ConfirmPendingPurchase(Product product)
+    public void ConfirmPendingPurchase(Product product, string transactionId)
     {
-        Unconfirmed.Remove(product);
-        if (product.TransactionId is { } id) Confirmed.Add(id);
+        var i = _open.FindIndex(o => o.Product == product && o.TransactionId == transactionId);
+        if (i < 0) return; // nothing open under that transaction: nothing to close
+        _open.RemoveAt(i);
+        Confirmed.Add(transactionId);
     }
 
     public bool IsPurchasedProductDeferred(Product product) => product.IsDeferred;

@@ -10,8 +10,10 @@ namespace Kovrane.UI;
 /// <summary>
 /// A floating damage number bound to one enemy: each hit shows "-" and the damage in the
 /// game's notation, popping up, holding, then rising and fading (a critical hit in red,
-/// growing a little). When its enemy dies the label stays at the place of death until the
-/// number has played out, then goes back to the pool. Runs on unscaled time.
+/// growing a little). When its enemy dies the label lets go of it and stays at the place of
+/// death until the number has played out, then goes back to the pool. Runs on unscaled time.
+/// The overlay parent (<see cref="HpParentUI"/>) binds it and passes it its own unit's hits,
+/// so a label hears nothing of the others.
 /// </summary>
 public sealed class DamageUI : Component, IPoolable
 {
@@ -43,34 +45,18 @@ public sealed class DamageUI : Component, IPoolable
     private RectNode? _rootRect;
     private Vector3 _frozenWorldPos;
 
-    private readonly Action<Character> _onCharacterDied;
-    private readonly Action<Character> _onCharacterRemoved;
-    private readonly Action<Character, Character, BigValue, bool> _onCharacterDealtDamage;
-
     public DamageUI()
     {
-        _onCharacterDied = OnCharacterDied;
-        _onCharacterRemoved = OnCharacterRemoved;
-        _onCharacterDealtDamage = OnCharacterDealtDamage;
         _onSequenceComplete = OnSequenceComplete;
     }
 
     public Character? Character => _character;
     public bool IsShowing => _seq is { IsActive: true };
 
-    protected override void OnCreate()
-    {
-        _rootRect = GetComponent<RectNode>();
-        Character.CharacterDied += _onCharacterDied;
-        Character.CharacterRemoved += _onCharacterRemoved;
-        Character.CharacterDealtDamage += _onCharacterDealtDamage;
-    }
+    protected override void OnCreate() => _rootRect = GetComponent<RectNode>();
 
     protected override void OnDestroy()
     {
-        Character.CharacterDied -= _onCharacterDied;
-        Character.CharacterRemoved -= _onCharacterRemoved;
-        Character.CharacterDealtDamage -= _onCharacterDealtDamage;
         _seq?.Kill();
         _normalSeq?.Kill();
         _criticalSeq?.Kill();
@@ -140,7 +126,7 @@ public sealed class DamageUI : Component, IPoolable
         _rootRect.PositionInParent = local;
     }
 
-    private void OnCharacterDealtDamage(Character receiver, Character dealer, BigValue damage, bool isCritical)
+    public void OnCharacterDealtDamage(Character receiver, Character dealer, BigValue damage, bool isCritical)
     {
         if (receiver.IsHome || !ReferenceEquals(receiver, _character)) return;
         DamageText?.GameObject.SetActive(true);
@@ -191,18 +177,20 @@ public sealed class DamageUI : Component, IPoolable
         else HideText();
     }
 
-    private void OnCharacterDied(Character unit)
+    public void OnCharacterDied(Character unit)
     {
         if (unit.IsHome || !ReferenceEquals(unit, _character)) return;
         _isCharacterDead = _useFrozenPos = true;
         _frozenWorldPos = unit.Position + WorldOffset;
+        // The pool may hand the body out again before the number has played out: the label
+        // stays where the enemy died and no longer follows that body.
+        _character = null;
         if (_seq is not { IsActive: true }) Pool.Return(GameObject);
     }
 
-    // A unit taken off the board without dying: its label goes back at once, so none is left bound to it.
-    private void OnCharacterRemoved(Character unit)
+    /// <summary>Its unit left the board without a death: the label goes back at once.</summary>
+    public void Release()
     {
-        if (!ReferenceEquals(unit, _character)) return;
         _seq?.Kill();
         _seq = null;
         Pool.Return(GameObject);

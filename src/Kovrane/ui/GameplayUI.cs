@@ -18,8 +18,23 @@ public sealed class GameplayUI : Component
     public HpParentUI? HpParentUI;
 
     private CreativeController? _creativeController;
+    private readonly Action<Character> _onCharacterDied;
 
-    protected override void OnCreate() => _creativeController = ControllerManager.Instance?.CreativeController;
+    public GameplayUI() => _onCharacterDied = OnCharacterDied;
+
+    protected override void OnCreate()
+    {
+        _creativeController = ControllerManager.Instance?.CreativeController;
+        Character.CharacterDied += _onCharacterDied;
+    }
+
+    protected override void OnDestroy() => Character.CharacterDied -= _onCharacterDied;
+
+    // A fallen keep leaves no empty bar over the grass while the end popup is on its way.
+    private void OnCharacterDied(Character unit)
+    {
+        if (unit.IsBase) HpParentUI?.BaseHpUI?.GameObject.SetActive(false);
+    }
 
     public void Init(GameController gameController)
     {

@@ -8,7 +8,9 @@ namespace Kovrane.UI;
 /// <summary>
 /// The screen node under which the per-unit overlays live: the base's health bar, and a
 /// pooled damage label for every enemy. The player's units get no label: they never show
-/// numbers, and a label bound to one would never go back to the pool.
+/// numbers, and a label bound to one would never go back to the pool. It keeps each enemy's
+/// label and hands it that enemy's hits and death, so a hit costs one look-up however many
+/// labels there are; a label goes back when its enemy leaves the board by any path.
 /// </summary>
 public sealed class HpParentUI : Component
 {
@@ -18,16 +20,24 @@ public sealed class HpParentUI : Component
     private GameController? _gameController;
     private CreativeController? _creativeController;
     private HpUI? _baseHpUI;
+    // The label of each enemy on the board; a dying enemy's label is dropped from it at the death.
+    private readonly Dictionary<Character, DamageUI> _labels = new(ReferenceEqualityComparer.Instance);
 
     private readonly Action<Character> _onCharacterSpawned;
     private readonly Action<Character, Character, BigValue> _onCharacterReceivedDamage;
     private readonly Action<Character> _onHealthChanged;
+    private readonly Action<Character, Character, BigValue, bool> _onCharacterDealtDamage;
+    private readonly Action<Character> _onCharacterDied;
+    private readonly Action<Character> _onCharacterGone;
 
     public HpParentUI()
     {
         _onCharacterSpawned = OnCharacterSpawned;
         _onCharacterReceivedDamage = (receiver, _, _) => OnHealthChanged(receiver);
         _onHealthChanged = OnHealthChanged;
+        _onCharacterDealtDamage = OnCharacterDealtDamage;
+        _onCharacterDied = OnCharacterDied;
+        _onCharacterGone = ReleaseLabel;
     }
 
     public HpUI? BaseHpUI => _baseHpUI;
@@ -37,6 +47,10 @@ public sealed class HpParentUI : Component
         Character.CharacterSpawned += _onCharacterSpawned;
         Character.CharacterReceivedDamage += _onCharacterReceivedDamage;
         Character.HealthChanged += _onHealthChanged;
+        Character.CharacterDealtDamage += _onCharacterDealtDamage;
+        Character.CharacterDied += _onCharacterDied;
+        Character.CharacterRemoved += _onCharacterGone;
+        Character.CharacterLeftBoard += _onCharacterGone;
     }
 
     protected override void OnDestroy()
@@ -44,6 +58,11 @@ public sealed class HpParentUI : Component
         Character.CharacterSpawned -= _onCharacterSpawned;
         Character.CharacterReceivedDamage -= _onCharacterReceivedDamage;
         Character.HealthChanged -= _onHealthChanged;
+        Character.CharacterDealtDamage -= _onCharacterDealtDamage;
+        Character.CharacterDied -= _onCharacterDied;
+        Character.CharacterRemoved -= _onCharacterGone;
+        Character.CharacterLeftBoard -= _onCharacterGone;
+        _labels.Clear();
     }
 
     public void Init(GameController gameController)
@@ -67,25 +86,29 @@ public sealed class HpParentUI : Component
             return;
         }
         if (unit.IsHome) return;
-        ReleaseStaleLabel(unit);
+        ReleaseLabel(unit); // a unit initialised again where it stands keeps one label, not two
         if (DamageUITemplate is null || _creativeController?.IsDamageUIDisabled() == true) return;
         var label = Pool.Get<DamageUI>(DamageUITemplate, default, 0, GameObject);
         label.GameObject.SetSiblingIndex(0);
         label.Init(game);
         label.SetCharacter(unit);
+        _labels[unit] = label;
     }
 
-    // A unit returned to its pool without a death or removal being announced still has its
-    // old label bound; it is spawned again now, so that label goes back before a new one is bound.
-    private void ReleaseStaleLabel(Character unit)
+    private void OnCharacterDealtDamage(Character receiver, Character dealer, BigValue damage, bool isCritical)
     {
-        var children = GameObject.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            var child = children[i];
-            if (child.ActiveSelf && child.GetComponent<DamageUI>() is { } label && ReferenceEquals(label.Character, unit))
-                Pool.Return(child);
-        }
+        if (_labels.TryGetValue(receiver, out var label)) label.OnCharacterDealtDamage(receiver, dealer, damage, isCritical);
+    }
+
+    // The label lets go of its enemy and plays its last number out where it died.
+    private void OnCharacterDied(Character unit)
+    {
+        if (_labels.Remove(unit, out var label)) label.OnCharacterDied(unit);
+    }
+
+    private void ReleaseLabel(Character unit)
+    {
+        if (_labels.Remove(unit, out var label)) label.Release();
     }
 
     private void OnHealthChanged(Character unit)

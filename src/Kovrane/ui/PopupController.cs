@@ -107,6 +107,30 @@ public class PopupController : Component
         }, destroy: true);
     }
 
+    /// <summary>
+    /// Takes every popup off the screen at once, with no fade and no completion run: a show
+    /// waiting for a close is dropped too. A fresh run opens with nothing of the last one over it,
+    /// and no card of the last run can be clicked into it.
+    /// </summary>
+    public void DismissAll()
+    {
+        var popup = _activePopup;
+        _activePopup = null;
+        _closing = false;
+        _afterClose = null;
+        // Destroying the popup stops its fade-out, so the close's completion never runs.
+        if (popup is { IsDestroyed: false }) GameObject.Destroy(popup.GameObject);
+        if (PopupCanvas is not null)
+            foreach (var stray in PopupCanvas.GameObject.GetComponentsInChildren<Popup>(includeInactive: true))
+                GameObject.Destroy(stray.GameObject);
+        if (DarkImage is not null)
+        {
+            DarkImage.KillTweens();
+            DarkImage.Alpha = 0f;
+            DarkImage.GameObject.SetActive(false);
+        }
+    }
+
     /// <summary>Bound to the backdrop's tap: closes the popup that is up when it allows it.</summary>
     public void OnDarkImageClicked()
     {

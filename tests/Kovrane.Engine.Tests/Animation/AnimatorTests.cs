@@ -3,12 +3,12 @@ using Kovrane.Engine.Animation;
 namespace Kovrane.Engine.Tests;
 
 /// <summary>
-/// The engine animator: bool-driven transitions, events called by method name on the object's
-/// components, playback speed (0 freezes it), looping events, and a fresh start when reused.
+/// The engine animator: bool-driven transitions, events calling the receivers bound by name,
+/// playback speed (0 freezes it), looping events, and a fresh start when reused.
 /// </summary>
 public sealed class AnimatorTests : EngineTest
 {
-    /// <summary>Answers the clips' events by name, as a weapon relay does.</summary>
+    /// <summary>Answers the clips' events it binds, as a weapon relay does.</summary>
     private sealed class Relay : Component
     {
         public readonly List<string> Calls = new();
@@ -16,6 +16,16 @@ public sealed class AnimatorTests : EngineTest
         public void OnHit() => Calls.Add(Clock is null ? "hit" : $"hit@{Clock()}");
         public void OnEnd() => Calls.Add(Clock is null ? "end" : $"end@{Clock()}");
         public void OnTick() => Calls.Add("tick");
+        /// <summary>Named like an event but never bound: nothing may find it by its name.</summary>
+        public void Unbound() => Calls.Add("unbound");
+
+        protected override void OnCreate()
+        {
+            var animator = GetComponent<Animator>()!;
+            animator.EventMap["OnHit"] = OnHit;
+            animator.EventMap["OnEnd"] = OnEnd;
+            animator.EventMap["OnTick"] = OnTick;
+        }
     }
 
     // Idle loops; Attack (0.5 s) hits at 0.25 and ends at 0.5, repeats while attacking, and
@@ -32,9 +42,9 @@ public sealed class AnimatorTests : EngineTest
     private (Animator Animator, Relay Relay) Make(AnimatorController controller)
     {
         var go = new GameObject("weapon");
-        var relay = go.AddComponent<Relay>();
         var animator = go.AddComponent<Animator>();
         animator.Controller = controller;
+        var relay = go.AddComponent<Relay>();
         relay.Clock = () => $"{animator.CurrentStateName}:{animator.StateTime:0.00}";
         return (animator, relay);
     }
@@ -116,20 +126,28 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void Unknown_names_change_nothing_and_a_missing_receiver_is_reported_once()
+    public void Unknown_names_change_nothing_and_an_event_without_a_receiver_is_an_error_before_the_first_frame()
     {
         using var log = new LogCapture();
-        var clip = new AnimationClip("Idle", 0.2f, isLoop: true).AddEvent(0.1f, "NobodyListens");
-        var (animator, relay) = Make(new AnimatorController("c").AddState("Idle", clip).AddBool("IsIdle"));
+        var clip = new AnimationClip("Idle", 0.2f, isLoop: true).AddEvent(0.1f, "NobodyListens").AddEvent(0.15f, "Unbound").AddEvent(0.18f, "OnTick");
+        var other = new AnimationClip("Other", 1f).AddEvent(0.5f, "NobodyListens");
+        var (animator, relay) = Make(new AnimatorController("c").AddState("Idle", clip).AddState("Other", other).AddBool("IsIdle"));
         animator.SetBool("NoSuchBool", true);
         Assert.False(animator.GetBool("NoSuchBool"));
         animator.Play("NoSuchState");
         Assert.Equal("Idle", animator.CurrentStateName);
         Host.FrameDelta = 0.05f;
-        Host.Step(20); // the event passes five times
+        Host.Step(1); // before the clip reaches any event
+        Assert.Equal(new[]
+        {
+            "AnimatorController(c): state 'Idle': animation event 'NobodyListens' has no receiver on 'weapon'",
+            "AnimatorController(c): state 'Idle': animation event 'Unbound' has no receiver on 'weapon'",
+        }, log.Errors.Select(e => e.Message));
+        Host.Step(20); // the events pass five times
         Assert.Equal(1, log.Count("NobodyListens"));
         Assert.Equal(2, log.Count("NoSuchBool")); // the set and the get
-        Assert.Empty(relay.Calls);
+        // A method that only shares the event's name is not called: receivers are bound, never looked up.
+        Assert.Equal(Enumerable.Repeat("tick", 5), relay.Calls);
     }
 
     [Fact]

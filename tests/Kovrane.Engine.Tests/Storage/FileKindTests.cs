@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Kovrane.Engine;
+using Kovrane.Testing;
 
 namespace Kovrane.Engine.Tests.Storage;
 
@@ -28,38 +28,11 @@ public sealed class FileKindTests : IDisposable
 
         if (!OperatingSystem.IsLinux()) return;
         var pipe = Path.Combine(_dir, "pipe");
-        NativeFiles.MakeFifo(pipe);
+        NamedPipes.Make(pipe);
         var pipeLink = Path.Combine(_dir, "pipe-link.json");
         File.CreateSymbolicLink(pipeLink, pipe);
         Assert.Equal(FileKind.NamedPipe, FileKinds.Of(pipe));
         Assert.Equal(FileKind.NamedPipe, FileKinds.Of(pipeLink));
         Assert.Equal(FileKind.Device, FileKinds.Of("/dev/null"));
-    }
-}
-
-/// <summary>Makes the non-regular files that some tests put where a file is expected.</summary>
-internal static class NativeFiles
-{
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", EntryPoint = "close")]
-    private static extern int Close(int fd);
-
-    public static void MakeFifo(string path)
-    {
-        if (MkFifo(path, 0x1A4 /* 0644 */) != 0)
-            throw new IOException($"mkfifo {path} failed: errno {Marshal.GetLastPInvokeError()}");
-    }
-
-    /// <summary>Opens the pipe for writing and closes it, which lets a reader stuck in open() go on.</summary>
-    public static void ReleaseReader(string path)
-    {
-        const int WriteOnlyNonBlocking = 0x1 | 0x800;
-        var fd = Open(path, WriteOnlyNonBlocking);
-        if (fd >= 0) Close(fd);
     }
 }

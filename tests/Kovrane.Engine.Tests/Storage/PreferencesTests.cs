@@ -1,4 +1,5 @@
 using Kovrane.Engine;
+using Kovrane.Testing;
 
 namespace Kovrane.Engine.Tests.Storage;
 
@@ -220,14 +221,14 @@ public sealed class PreferencesTests : IDisposable
     public async Task A_named_pipe_in_place_of_the_file_is_never_opened_and_is_moved_aside()
     {
         if (!OperatingSystem.IsLinux()) return; // named pipes in the file system: Linux here
-        NativeFiles.MakeFifo(PrefsFile);
+        NamedPipes.Make(PrefsFile);
         using var log = new LogCapture();
 
         // Opening the pipe would wait for a writer; this test must not hang if that comes back.
         var load = Task.Run(() => new Preferences(_dir).Keys.Count);
         if (await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) != load)
         {
-            NativeFiles.ReleaseReader(PrefsFile);
+            NamedPipes.ReleaseReader(PrefsFile);
             Assert.Fail("loading the preferences waited on the named pipe");
         }
 
@@ -236,6 +237,30 @@ public sealed class PreferencesTests : IDisposable
         var backup = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
         Assert.Equal(FileKind.NamedPipe, FileKinds.Of(backup));
         Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_left_where_the_save_writes_first_is_removed_and_the_save_goes_through()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var scratch = PrefsFile + ".tmp";
+        NamedPipes.Make(scratch);
+        using var log = new LogCapture();
+        var prefs = new Preferences(_dir);
+        prefs.SetString("current_user", "kept");
+
+        // Opening the pipe for writing would wait for a reader.
+        var save = Task.Run(prefs.Save);
+        if (await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(10))) != save)
+        {
+            NamedPipes.ReleaseWriter(scratch);
+            Assert.Fail("saving waited on the named pipe");
+        }
+
+        Assert.True(await save);
+        Assert.Equal("kept", new Preferences(_dir).GetString("current_user"));
+        Assert.Equal([Preferences.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Contains("named pipe", Assert.Single(log.Warnings).Message);
     }
 
     [Fact]

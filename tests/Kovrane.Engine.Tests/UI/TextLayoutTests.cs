@@ -62,6 +62,31 @@ public sealed class TextLayoutTests : UiTest
         Assert.Equal(200, device.TextDraws);
     }
 
+    [Theory]
+    // text, rectangle width: drawn at (its size, or smaller to fit the width)
+    [InlineData("Masons at Work", 120f)]
+    [InlineData("Whetstone", 1000f)]
+    public void A_shrinking_label_fits_its_width_centred_and_never_grows(string value, float width)
+    {
+        var canvas = MakeCanvas();
+        var node = Node("title", canvas.GameObject, Vector2.Zero, new Vector2(width, 60));
+        var text = node.AddComponent<Text>();
+        text.WordWrap = false;
+        text.FontSize = 40;
+        text.Value = value;
+        var full = text.Measure(Device);
+        text.ShrinkToFit = true;
+
+        var piece = Assert.Single(DrawnPieces());
+        var scale = MathF.Min(1f, width / full.X);
+        var screen = node.GetComponent<RectNode>()!.ScreenRect;
+        var pixels = screen.Width / width; // the canvas's scale to the screen
+        Assert.Equal(40 * scale * pixels, piece.Size, 2);
+        var drawnWidth = full.X * scale * pixels;
+        Assert.Equal(screen.X + (screen.Width - drawnWidth) / 2, piece.Dest.X, 1); // centred across
+        Assert.True(drawnWidth <= screen.Width + 0.01f);
+    }
+
     private List<DrawCall> DrawnPieces()
     {
         Device.Reset();

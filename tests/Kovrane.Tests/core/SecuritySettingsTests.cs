@@ -1,4 +1,6 @@
 using Kovrane.Core;
+using Kovrane.Engine;
+using Kovrane.Testing;
 
 namespace Kovrane.Tests.Core;
 
@@ -113,5 +115,71 @@ public class SecuritySettingsTests
         byte[] salt = SecuritySettings.Default.LegacySalt;
         salt[0] ^= 0xFF;
         Assert.NotEqual(salt, SecuritySettings.Default.LegacySalt);
+    }
+}
+
+/// <summary>How the secrets file reaches the disk's profile: a refused file never costs the player's save.</summary>
+public sealed class SecuritySettingsFileTests : GameTest
+{
+    private string File(string name) => Path.Combine(DataDir, name);
+
+    public static TheoryData<string, byte[]?> Refused => new()
+    {
+        { "bytes that are not UTF-8", [.. "{ \"hashPrefix\": \"kv#R7n"u8.ToArray(), 0xE9, .. "\" }"u8.ToArray()] },
+        { "a named pipe", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_refused_secrets_file_is_named_in_one_error(string what, byte[]? bytes)
+    {
+        _ = what;
+        var path = File("security.json");
+        if (bytes is null) NamedPipes.Make(path);
+        else System.IO.File.WriteAllBytes(path, bytes);
+        var errors = new List<string>();
+        SecuritySettings loaded = SecuritySettings.Default;
+        Assert.True(NamedPipes.Bounded(() => loaded = SecuritySettings.Load(path, errors.Add), path), "the read hung");
+        Assert.Same(SecuritySettings.Default, loaded);
+        Assert.Contains("security.json", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_allowed()
+    {
+        var path = File("security.json");
+        System.IO.File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{ \"profileSalt\": \"abcdefghi\" }"u8.ToArray()]);
+        var errors = new List<string>();
+        Assert.Equal("abcdefghi", SecuritySettings.Load(path, errors.Add).ProfileSalt);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_profile_saved_under_the_file_s_secrets_is_left_untouched_while_the_file_is_refused()
+    {
+        const string Custom = """{ "profileSalt": "abcdefghi" }""";
+        const string Profile = "{\"UserId\":\"u-7\",\"SessionCount\":41}";
+        var custom = SecuritySettings.Parse(Custom, "security.json");
+        var hash = HashStringHelper.GetSha256Hash(Profile, custom.ProfileSalt, custom);
+        var prefs = new Preferences(DataDir);
+        prefs.SetString(UserController.UserKey, Profile);
+        prefs.SetString(UserController.UserHashKey, hash);
+        Assert.True(prefs.Save());
+
+        // An editor saved the file in Latin-1: its values cannot be trusted, and the built-in ones do not fit the save.
+        var secrets = File("security.json");
+        System.IO.File.WriteAllBytes(secrets, [.. "{ \"profileSalt\": \"abcdefghi\" // caf"u8.ToArray(), 0xE9, .. "\n}"u8.ToArray()]);
+        SecuritySettings.Initialize(secrets, Kovrane.Engine.Log.Error);
+        OpenFirstRun();
+        Host.Step(120); // the throttled saves of the start reach the disk
+        Runtime.Quit();
+
+        Assert.Single(Log.Errors, e => e.Message.Contains("security.json", StringComparison.Ordinal) && e.Message.Contains("UTF-8", StringComparison.Ordinal));
+        Assert.Single(Log.Errors, e => e.Message.Contains("saved profile", StringComparison.Ordinal));
+        // The save is as it was, so mending the file brings the player back.
+        var after = new Preferences(DataDir);
+        Assert.Equal(Profile, after.GetString(UserController.UserKey));
+        Assert.Equal(hash, after.GetString(UserController.UserHashKey));
+        Assert.False(after.HasKey(UserController.UserKey + "_backup"));
     }
 }

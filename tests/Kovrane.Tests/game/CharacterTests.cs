@@ -135,6 +135,24 @@ public sealed class CharacterTests : RunTest
         finally { Character.HealthChanged -= Changed; }
     }
 
+    // Frames of 0.3 s step at 1.2, 2.1 and 3.0 s when each step keeps the time beyond its second
+    // (at 1.2, 2.4 and 3.6 s if it were dropped); frames of 2.5 s still step once a frame.
+    [Theory]
+    [InlineData(0.3f, 10, 3)]
+    [InlineData(0.3f, 9, 2)]
+    [InlineData(2.5f, 2, 2)]
+    public void Regeneration_carries_the_time_past_each_second_over_and_steps_at_most_once_a_frame(float frame, int frames, int steps)
+    {
+        StartRun();
+        Character.RunUpgrades = [Up(UpgradeType.HealthRegeneration, 1f)];
+        var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
+        unit.TakeDamage(Base, 10, false);
+        var after = unit.Health;
+        Host.FrameDelta = frame;
+        Host.Step(frames);
+        Assert.Equal(after + steps, unit.Health);
+    }
+
     [Fact]
     public void Units_pause_in_choice_drag_and_end_game_but_not_in_paused_and_a_new_unit_starts_paused()
     {
@@ -154,6 +172,13 @@ public sealed class CharacterTests : RunTest
         var late = SpawnUnit(101, new Vector3(0.8f, 0, 0));
         Assert.Equal("PauseState", StateOf(late));
         Assert.True(late.IsPaused);
+
+        // The end of the run, which play never follows, pauses them from play.
+        Game.ChangeState(GameState.Playing);
+        Assert.Equal("IdleState", StateOf(unit));
+        Game.ChangeState(GameState.EndGame);
+        Assert.Equal("PauseState", StateOf(unit));
+        Assert.Equal("PauseState", StateOf(late));
     }
 
     [Fact]

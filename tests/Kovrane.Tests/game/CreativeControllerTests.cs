@@ -4,6 +4,7 @@ using System.Reflection;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Game;
+using Kovrane.Scenes.Templates;
 
 namespace Kovrane.Tests.Game;
 
@@ -254,7 +255,7 @@ public sealed class CreativeControllerTests : GameTest
         var c = StartWithRecording("""{ "isEnabled": true, "customEnemyCount": 5 }""");
         var resources = ControllerManager.Instance!.GameResources;
 
-        Assert.False(c.ApplyRecording("{ \"isEnabled\": 1 }", resources, TemplateCatalog.Shared));
+        Assert.False(c.ApplyRecording("{ \"isEnabled\": 1 }", resources, ContentTemplates.Shared));
 
         Assert.False(c.IsEnabled);
         Assert.Equal(60, c.CustomEnemyCount);

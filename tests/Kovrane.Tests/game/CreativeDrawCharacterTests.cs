@@ -83,21 +83,24 @@ public sealed class CreativeDrawCharacterTests : RunTest
         Assert.Equal(3, live);
     }
 
-    public static TheoryData<Key?, int[]> KeyCases => new()
+    public static TheoryData<Key[], int[]> KeyCases => new()
     {
-        { null, [101] },            // the first entry by default
-        { Key.Alpha2, [104] },
-        { Key.Alpha3, [105] },
-        { Key.Alpha4, Paintable },  // beyond the list: a random entry
-        { Key.Alpha6, Paintable },
+        { [], [101] },                          // the first entry by default
+        { [Key.Alpha2], [104] },
+        { [Key.Alpha3], [105] },
+        { [Key.Alpha4], Paintable },            // beyond the list: a random entry
+        { [Key.Alpha6], Paintable },
+        { [Key.Alpha3, Key.Alpha2], [104] },    // pressed in one frame: the lower number wins
     };
 
     [Theory]
     [MemberData(nameof(KeyCases))]
-    public void The_number_keys_choose_the_unit_painted(Key? key, int[] expected)
+    public void The_number_keys_choose_the_unit_painted(Key[] keys, int[] expected)
     {
         StartDrawing();
-        if (key is { } k) Host.TapKey(k);
+        foreach (var k in keys) Host.PressKey(k);
+        Host.Step();
+        foreach (var k in keys) Host.ReleaseKey(k);
         Stroke(ScreenOf(new Vector2Int(2, 2)));
         Assert.Contains(Assert.Single(Painted).CharacterData!.CharacterId, expected);
     }
@@ -154,6 +157,24 @@ public sealed class CreativeDrawCharacterTests : RunTest
         Assert.All(PaintedCells, c => Assert.Equal(-2, c.Y));
         Assert.Equal(new[] { -3, -2, -1, 0 }, PaintedCells.Select(c => c.X));
         Assert.Equal(CreativeDrawCharacter.DrawDirection.None, _tool.CurrentDrawDirection);
+    }
+
+    [Fact]
+    public void A_stroke_that_sets_out_as_far_up_as_sideways_is_vertical()
+    {
+        StartDrawing(helper: true);
+        var press = ScreenOf(Grid.GridToWorld(new Vector2Int(-3, -2)));
+        Host.PointerDown(press);
+        Host.Step();
+        var start = _tool.ScreenToWorldPoint(press);
+        // A diagonal point whose two distances from the start come out equal in floats.
+        var tie = new[] { 0.75f, 1f, 1.25f, 1.5f, 2f, 3f }
+            .Select(d => new Vector3(start.X + d, start.Y + d, 0))
+            .First(p => MathF.Abs(p.X - start.X) == MathF.Abs(p.Y - start.Y));
+        Assert.Equal(CreativeDrawCharacter.DrawDirection.Vertical, _tool.DetectDrawDirection(tie));
+        Assert.Equal(CreativeDrawCharacter.DrawDirection.Horizontal, _tool.DetectDrawDirection(tie + new Vector3(0.01f, 0, 0)));
+        Assert.Equal(CreativeDrawCharacter.DrawDirection.None, _tool.DetectDrawDirection(start + new Vector3(0.45f, -0.45f, 0)));
+        Host.PointerUp(press);
     }
 
     [Fact]

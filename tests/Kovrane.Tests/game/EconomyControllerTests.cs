@@ -1,3 +1,4 @@
+using Kovrane.Content;
 using Kovrane.Engine.Numerics;
 using Kovrane.Game;
 
@@ -67,5 +68,25 @@ public sealed class EconomyControllerTests : RunTest
         Assert.Equal(7.0, economy.GetEnemyCharacterValue(UpgradeType.Health, enemy).ToDouble());
         Host.StepSeconds(5f);
         Assert.Equal(9.0, economy.GetEnemyCharacterValue(UpgradeType.Health, enemy).ToDouble());
+    }
+
+    [Fact]
+    public void Recording_mode_health_interval_of_0_steps_once_every_frame()
+    {
+        StartRun();
+        var creative = Kovrane.Core.ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableEnemyHPIncrease = true;
+        creative.EnemyHPs = new List<int> { 5, 7, 9, 11 };
+        creative.EnemyHPIncreaseInterval = 0;
+        var enemy = Resources.GetCharacterData(GameResources.EnemyCharacterId);
+        var economy = Game.EconomyController!;
+        var seen = new List<double> { economy.GetEnemyCharacterValue(UpgradeType.Health, enemy).ToDouble() };
+        for (var i = 0; i < 4; i++)
+        {
+            Host.Step();
+            seen.Add(economy.GetEnemyCharacterValue(UpgradeType.Health, enemy).ToDouble());
+        }
+        Assert.Equal(new[] { 5.0, 7.0, 9.0, 11.0, 11.0 }, seen);
     }
 }

@@ -1,3 +1,4 @@
+using Kovrane.Content;
 using Kovrane.Game;
 
 namespace Kovrane.Tests.Game;

@@ -1,3 +1,4 @@
+using Kovrane.Content;
 using Kovrane.Core;
 using System.Numerics;
 using Kovrane.Engine;

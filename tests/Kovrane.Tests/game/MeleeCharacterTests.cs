@@ -79,17 +79,21 @@ public sealed class MeleeCharacterTests : RunTest
         Assert.True(later < early && later < -20f, $"the weapon should turn right towards the enemy ({early} -> {later})");
     }
 
-    [Fact]
-    public void A_hit_deals_the_attack_and_the_cooldown_holds_the_next_strike_until_a_search_finds_it_over()
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(4f, 0.25f)]
+    [InlineData(0.5f, 2f)]
+    public void A_hit_deals_the_attack_and_the_cooldown_holds_the_next_strike_until_a_search_finds_it_over(float attackSpeed, float cooldown)
     {
         StartRun();
         var unit = Warrior();
+        unit.AttackSpeed = attackSpeed;
         var enemy = SpawnEnemy(Post + new Vector3(0.3f, 0, 0));
         enemy.MaxHealth = enemy.Health = 1000;
         Search(unit);
         unit.OnAttackAnimationHit();
         Assert.Equal(1000 - unit.AttackPower.ToDouble(), enemy.Health.ToDouble(), 6);
-        Assert.Equal(1f / unit.AttackSpeed, unit.AttackCooldown, 5);
+        Assert.Equal(cooldown, unit.AttackCooldown, 5);
 
         unit.OnAttackAnimationCompleted();
         Assert.Equal("IdleState", StateOf(unit)); // in reach, but cooling down

@@ -147,26 +147,28 @@ public sealed class ProjectileTests : RunTest
     }
 
     [Fact]
-    public void A_ricochet_goes_to_the_nearest_unhit_enemy_from_the_spawn_point_and_the_chain_ends_with_its_count()
+    public void A_ricochet_goes_to_the_nearest_unhit_enemy_from_where_the_arrow_struck_and_the_chain_ends_with_its_count()
     {
         StartQuietRun();
         var archer = Archer();
-        var first = Enemy(Field + new Vector3(0.6f, 0, 0), "first");
-        var near = Enemy(Field + new Vector3(0.6f, 1.0f, 0), "near");   // nearest to the first
-        var farther = Enemy(Field + new Vector3(0.6f, -1.6f, 0), "farther");
+        var first = Enemy(Field + new Vector3(2f, 0, 0), "first");
+        // Nearest to where the arrow strikes the first, but not to the spawn point ...
+        var near = Enemy(Field + new Vector3(2f, 1.2f, 0), "near");
+        // ... which this one is nearest to.
+        var byTheSpawn = Enemy(Field + new Vector3(0.3f, -1f, 0), "by the spawn");
         Listen(() =>
         {
             var arrow = Arrow();
             arrow.RicochetCount = 2;
             arrow.Shoot(Shot(archer, Point(Field), first.Transform));
             Host.StepSeconds(3f);
-            // Each ricochet starts again from the spawn point; the first is never hit twice.
+            // Each ricochet flies again from the spawn point; the first is never hit twice.
             var power = archer.AttackPower.ToDouble().ToString("0.##");
-            Assert.Equal(new[] { $"first {power}", $"near {power}", $"farther {power}" }, _hits);
+            Assert.Equal(new[] { $"first {power}", $"near {power}", $"by the spawn {power}" }, _hits);
             Assert.True(arrow.IsDespawned);
             Assert.Equal(0, arrow.RicochetCount);
         });
-        _ = near; _ = farther;
+        _ = near; _ = byTheSpawn;
     }
 
     [Fact]
@@ -314,24 +316,48 @@ public sealed class ProjectileTests : RunTest
         });
     }
 
-    [Fact]
-    public void A_shell_too_fast_to_come_near_its_point_flies_past_and_is_handed_back_by_its_time_out_unexploded()
+    // From 2.25 away at the base's speed of 6: at 20 fps the steps of 0.3 leave it 0.15 short,
+    // then 0.15 past; at 60 fps a step of 0.25 would take it from 0.125 short to 0.125 past.
+    [Theory]
+    [InlineData(20, 6f, 2.25f)]
+    [InlineData(30, 6f, 2.25f)]
+    [InlineData(60, 6f, 2.25f)]
+    [InlineData(60, 15f, 1.125f)]
+    [InlineData(4, 6f, 2.25f)] // a stalled frame rate: a step longer than the radius
+    public void A_shell_explodes_at_its_point_whatever_the_frame_rate(int fps, float speed, float distance)
     {
         StartQuietRun();
+        Host.FrameDelta = 1f / fps;
         var archer = Archer();
-        var target = Enemy(Field + new Vector3(1.125f, 0, 0), "target");
+        var point = Field + new Vector3(distance, 0, 0);
+        var target = Enemy(point, "target");
         Listen(() =>
         {
             var shell = Shell();
-            // 0.25 a frame: from 0.125 short of the point it lands 0.125 past it.
-            shell.Shoot(Shot(archer, Point(Field), target.Transform, speed: 15f, radius: 1f));
-            Host.StepSeconds(2.9f);
-            Assert.False(shell.IsExploding);
-            Assert.False(shell.IsDespawned);
-            Host.StepSeconds(0.2f);
-            Assert.True(shell.IsDespawned);
-            Assert.Empty(_hits);
+            shell.Shoot(Shot(archer, Point(Field), target.Transform, speed, radius: 0.2f));
+            Assert.True(Host.StepUntil(() => shell.IsExploding || shell.IsDespawned, fps * 3), "the shell neither exploded nor timed out");
+            Assert.True(shell.IsExploding, "the shell flew past its point");
+            Assert.InRange(Vector3.Distance(shell.Transform.Position, point), 0f, 0.1f);
+            Assert.Equal(new[] { $"target {archer.AttackPower.ToDouble():0.##}" }, _hits);
         });
+    }
+
+    // Standing still (speed 0) at a given distance from its point: exactly the threshold is near enough.
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.1001f, false)]
+    public void A_shell_explodes_at_a_distance_of_0_1_from_its_point_and_not_beyond(float offset, bool explodes)
+    {
+        StartQuietRun();
+        var archer = Archer();
+        // Along y from 0, so the distance the shell measures is the offset exactly.
+        var point = new Vector3(Field.X, 0f, 0f);
+        var shell = Shell();
+        shell.Shoot(Shot(archer, Point(point + new Vector3(0, offset, 0)), Point(point), speed: 0f));
+        Host.StepSeconds(1f);
+        Assert.Equal(explodes, shell.IsExploding);
+        Host.StepSeconds(2.1f);
+        Assert.True(shell.IsDespawned); // exploded and handed back, or timed out standing
     }
 
     [Fact]

@@ -72,6 +72,36 @@ public sealed class RotatorCharacterTests : RunTest
     }
 
     [Fact]
+    public void An_enemy_over_both_arms_is_one_contact_of_the_blade_and_takes_one_hit_each_time_it_begins()
+    {
+        StartRun();
+        var unit = Spinner();
+        unit.RotatorWeapon!.StopRotation();
+        var enemy = ToughEnemy(Post); // on the hub, where the crossed arms overlap
+        Host.Step(2);
+        Assert.Equal(1, HitsOn(enemy));
+        // Sliding along one arm off the other ends no contact of the blade.
+        enemy.Transform.Position = Post + new Vector3(0.3f, 0, 0);
+        Host.Step(2);
+        enemy.Transform.Position = Post;
+        Host.Step(2);
+        Assert.Equal(1, HitsOn(enemy));
+
+        enemy.Transform.Position = Post + new Vector3(2f, 0, 0);
+        Host.Step(2);
+        enemy.Transform.Position = Post;
+        Host.Step(2);
+        Assert.Equal(2, HitsOn(enemy));
+
+        // A blade hidden and shown again (a blade switch, a unit back from the pool) begins anew.
+        unit.RotatorWeapon.GameObject.SetActive(false);
+        Host.Step(2);
+        unit.RotatorWeapon.GameObject.SetActive(true);
+        Host.Step(2);
+        Assert.Equal(3, HitsOn(enemy));
+    }
+
+    [Fact]
     public void A_spinning_blade_strikes_an_enemy_at_its_tips_once_for_each_arm_that_sweeps_into_it()
     {
         StartRun();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Game;
@@ -114,5 +115,52 @@ public sealed class SpawnControllerTests : RunTest
         Assert.True(enemy.IsDead, "the enemy should have found its way round the wall");
         Assert.False(crossed, "the enemy walked through a blocked cell");
         Assert.Equal(health - 1, Base.Health);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.004f)] // twice the interval is still shorter than a frame
+    public void An_interval_shorter_than_a_frame_releases_one_enemy_a_frame_until_the_wave_is_out(float interval)
+    {
+        StartRun();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableCustomEnemyCount = true;
+        creative.CustomEnemyCount = 4;
+        creative.EnableSpawnInterval = true;
+        creative.SpawnInterval = interval;
+        Spawner.StartWave();
+        var counts = new List<int> { Spawner.AwayCharacters.Count };
+        for (var i = 0; i < 6; i++)
+        {
+            Host.Step();
+            counts.Add(Spawner.AwayCharacters.Count);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 4, 4, 4 }, counts);
+    }
+
+    [Fact]
+    public void Enemies_spawn_on_every_cell_of_the_fog_border_the_last_one_too_and_nowhere_else()
+    {
+        StartRun();
+        GameRandom.InitState(7);
+        var border = Game.MapController!.CachedFogSpawnPositions.Select(p => p with { Z = 0 }).ToHashSet();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableCustomEnemyCount = true;
+        creative.CustomEnemyCount = 40 * border.Count;
+        creative.EnableSpawnInterval = true;
+        creative.SpawnInterval = 0f;
+        var spawnedAt = new HashSet<Vector3>();
+        void Spawned(Character c) { if (!c.IsHome) spawnedAt.Add(c.Position); }
+        Character.CharacterSpawned += Spawned;
+        try
+        {
+            Spawner.StartWave();
+            Host.Step(creative.CustomEnemyCount);
+        }
+        finally { Character.CharacterSpawned -= Spawned; }
+        Assert.True(border.Count > 1);
+        Assert.Equal(border.OrderBy(p => p.X).ThenBy(p => p.Y), spawnedAt.OrderBy(p => p.X).ThenBy(p => p.Y));
     }
 }

@@ -138,4 +138,71 @@ public sealed class TutorialControllerTests : GameTest
         Assert.True(next.IsTutorialActive);
         Assert.Equal(3, progress.SuccessfulDragCount);
     }
+
+    [Fact]
+    public void The_runs_own_tutorial_follows_real_card_clicks_and_real_drops_to_its_fourth_placement()
+    {
+        var game = QuietFirstRun();
+        var drag = game.GameplayUI!.DragUI!;
+        var progress = game.TutorialController!.Progress!;
+        var hand = progress.Hand!;
+        var user = ControllerManager.Instance!.UserController!;
+        var creative = ControllerManager.Instance.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableChoiceOverride = true;
+        creative.ChoiceOverride = new List<ChoiceData> { ControllerManager.Instance.GameResources!.ChoiceDatas.Single(c => c.Title == "Warrior") };
+        Vector2Int[] cells = [new(1, 0), new(-1, 0), new(0, 1), new(2, 0)]; // the base keeps a way out
+
+        for (var i = 0; i < cells.Length; i++)
+        {
+            game.ChoiceController!.ShowChoicePopup();
+            Host.StepSeconds(0.4f);
+            var popup = (ChoicePopup)ControllerManager.Instance.PopupController!.ActivePopup!;
+            Tap(popup.ChoiceUIs[0].GetComponent<Engine.UI.RectNode>()!.ScreenPosition);
+            Host.StepSeconds(0.3f);
+            Assert.Equal(GameState.Drag, game.CurrentState);
+            Assert.True(hand.IsPlaying, $"placement {i + 1}: the hand shows the way");
+            Assert.True(hand.HandTransform!.GameObject.ActiveSelf);
+
+            var camera = game.CameraController!.Camera!;
+            var to = camera.WorldToScreen(game.GridController!.GridToWorld(cells[i]));
+            var from = drag.DragItemScreenPosition!.Value;
+            Host.PointerMove(from);
+            Host.PointerDown(from);
+            Host.Step();
+            Host.PointerMove(from + new Vector2(0, 40));
+            Host.Step();
+            Assert.False(hand.HandTransform.GameObject.ActiveSelf); // hidden while the player drags
+            Host.PointerMove(new Vector2(to.X, to.Y));
+            Host.Step();
+            Host.PointerUp(new Vector2(to.X, to.Y));
+            Host.Step(3);
+
+            Assert.True(game.CurrentState == GameState.Playing, $"placement {i + 1} on {cells[i]}: {game.CurrentState}");
+            Assert.Equal(i + 1, progress.SuccessfulDragCount);
+            Assert.False(hand.IsPlaying);
+            Assert.Equal(i == 3, user.IsDragTutorialCompleted());
+        }
+        Assert.False(progress.IsTutorialActive);
+        Assert.False(hand.GameObject.ActiveSelf);
+    }
+
+    private GameController QuietFirstRun()
+    {
+        OpenFirstRun();
+        var game = GameController.Instance!;
+        game.SpawnController!.StopAllRoutines(); // no wave to end the run meanwhile
+        game.SpawnController.RemoveAwayCharacters();
+        game.LevelController!.Enabled = false;
+        return game;
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Host.PointerMove(at);
+        Host.PointerDown(at);
+        Host.Step();
+        Host.PointerUp(at);
+        Host.Step();
+    }
 }

@@ -1,6 +1,53 @@
+using Kovrane.Core;
+using Kovrane.Engine;
 using Kovrane.Services;
 
 namespace Kovrane.Tests.Services;
+
+/// <summary>An ad service whose notifications a test raises; it records what it was asked.</summary>
+internal sealed class ScriptedAdService : IAdService
+{
+    public bool IsInitialized { get; private set; }
+    public event Action? Initialized;
+    public List<string> Calls { get; } = new();
+
+    public void Initialize() { IsInitialized = true; Initialized?.Invoke(); }
+    public bool IsInterstitialReady(string adUnit) => false;
+    public bool IsRewardedAdReady(string adUnit) => false;
+    public void LoadInterstitial(string adUnit) => Calls.Add("load interstitial");
+    public void LoadRewardedAd(string adUnit) => Calls.Add("load rewarded");
+    public void ShowInterstitial(string adUnit) => Calls.Add("show interstitial");
+    public void ShowRewardedAd(string adUnit) => Calls.Add("show rewarded");
+    public void CreateBanner(string adUnit, string position) => Calls.Add("create banner");
+    public void SetBannerExtraParameter(string adUnit, string key, string value) { }
+    public void SetBannerBackgroundColor(string adUnit, Color color) { }
+    public void ShowBanner(string adUnit) => Calls.Add("show banner");
+    public void HideBanner(string adUnit) => Calls.Add("hide banner");
+
+    public void BannerLoad(AdInfo info) => BannerLoaded?.Invoke(info.AdUnitIdentifier, info);
+    public void InterstitialHide(AdInfo info) => InterstitialHidden?.Invoke(info.AdUnitIdentifier, info);
+    public void RewardedLoad(AdInfo info) => RewardedLoaded?.Invoke(info.AdUnitIdentifier, info);
+    public void RewardedDisplayFail(AdInfo info) => RewardedDisplayFailed?.Invoke(info.AdUnitIdentifier, "E1", info);
+    public void RewardedHide(AdInfo info) => RewardedHidden?.Invoke(info.AdUnitIdentifier, info);
+
+#pragma warning disable CS0067 // raised only by the helpers above, or by none
+    public event Action<string, AdInfo>? BannerLoaded;
+    public event Action<string, string>? BannerLoadFailed;
+    public event Action<string, AdInfo>? BannerRevenuePaid;
+    public event Action<string, AdInfo>? InterstitialLoaded;
+    public event Action<string, string>? InterstitialLoadFailed;
+    public event Action<string, AdInfo>? InterstitialDisplayed;
+    public event Action<string, string, AdInfo>? InterstitialDisplayFailed;
+    public event Action<string, AdInfo>? InterstitialHidden;
+    public event Action<string, AdInfo>? InterstitialRevenuePaid;
+    public event Action<string, AdInfo>? RewardedLoaded;
+    public event Action<string, string>? RewardedLoadFailed;
+    public event Action<string, string, AdInfo>? RewardedDisplayFailed;
+    public event Action<string, AdInfo>? RewardedHidden;
+    public event Action<string, AdInfo>? RewardedReceivedReward;
+    public event Action<string, AdInfo>? RewardedRevenuePaid;
+#pragma warning restore CS0067
+}
 
 public sealed class AdvertisementControllerTests : ServiceTest
 {
@@ -139,5 +186,72 @@ public sealed class AdvertisementControllerTests : ServiceTest
         Assert.Empty(((DesktopAdService)ads.Service).Loads);
         Assert.False(ads.IsInterstitialLoaded());
         Assert.False(ads.IsRewardedVideoLoaded());
+    }
+
+    /// <summary>The app started on a scripted ad service, which has started.</summary>
+    private (AdvertisementController Ads, ScriptedAdService Service) ScriptedAds()
+    {
+        App.Start(Runtime);
+        var ads = Registry.AdvertisementController!;
+        var service = new ScriptedAdService();
+        ads.Service = service;
+        Host.Step();
+        Host.StepSeconds(2.1f);
+        Assert.True(service.IsInitialized);
+        return (ads, service);
+    }
+
+    private static readonly AdInfo Creative = new() { AdUnitIdentifier = "unit-r", NetworkName = "Net", CreativeIdentifier = "cr-9", DspName = "dsp" };
+
+    [Fact]
+    public void The_banner_counts_as_loaded_from_its_first_load_on_and_announces_only_that_one()
+    {
+        var (ads, service) = ScriptedAds();
+        var loaded = 0;
+        ads.OnBannerAdLoaded += () => loaded++;
+        ads.ShowBanner();
+        ads.HideBanner();
+        Assert.Empty(service.Calls); // before the first load: nothing
+
+        service.BannerLoad(Creative);
+        Assert.Equal(0, loaded); // one frame later
+        Host.Step();
+        Assert.Equal(1, loaded);
+        service.BannerLoad(Creative); // a refresh
+        Host.Step(3);
+        Assert.Equal(1, loaded);
+
+        ads.ShowBanner();
+        ads.HideBanner();
+        ads.ShowBanner();
+        Assert.Equal(["show banner", "hide banner", "show banner"], service.Calls);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_leaves_breadcrumbs_of_network_creative_and_dsp_and_a_closed_one_loads_the_next()
+    {
+        var (ads, service) = ScriptedAds();
+        var events = new List<string>();
+        ads.OnRewardedAdClosed += () => events.Add("closed, loads so far: " + service.Calls.Count(c => c == "load rewarded"));
+
+        service.RewardedLoad(Creative);
+        service.RewardedDisplayFail(Creative);
+        service.RewardedHide(Creative);
+
+        Assert.Equal(["RW-AdLoaded-Net-cr-9-dsp", "RW-FtoDisp-Net-cr-9-dsp", "RW-Closed-Net-cr-9-dsp"],
+            Log.Entries.Where(e => e.Context == "CrashReport").Select(e => e.Message));
+        Assert.Equal(["closed, loads so far: 1"], events); // announced before the reload
+        Assert.Equal(["load rewarded", "load rewarded"], service.Calls); // after the failed display, and after the close
+    }
+
+    [Fact]
+    public void A_closed_interstitial_is_announced_and_the_next_one_loaded()
+    {
+        var (ads, service) = ScriptedAds();
+        var closed = 0;
+        ads.OnInterstitialAdClosed += () => closed++;
+        service.InterstitialHide(Creative);
+        Assert.Equal(1, closed);
+        Assert.Equal(["load interstitial"], service.Calls);
     }
 }

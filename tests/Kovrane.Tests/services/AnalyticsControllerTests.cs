@@ -85,7 +85,8 @@ public sealed class AnalyticsControllerTests : ServiceTest
     [Fact]
     public void A_remote_value_equal_to_its_type_default_gives_the_fallback_and_a_bad_one_too()
     {
-        var service = new ScriptedAnalyticsService { Values = { ["off"] = "false", ["zero"] = "0", ["word"] = "abc", ["empty"] = "", ["n"] = "2.5" } };
+        var service = new ScriptedAnalyticsService { Values = { ["off"] = "false", ["zero"] = "0", ["word"] = "abc", ["empty"] = "", ["n"] = "2.5",
+            ["nan"] = "NaN", ["inf"] = "Infinity", ["-inf"] = "-Infinity", ["huge"] = "1e400" } };
         App.Start(Runtime);
         var analytics = Registry.AnalyticsController!;
         analytics.Service = service;
@@ -96,6 +97,8 @@ public sealed class AnalyticsControllerTests : ServiceTest
         Assert.Equal(1.5, analytics.GetDouble("word", 1.5));
         Assert.Equal("", analytics.GetString("empty", "fallback"));
         Assert.Equal(2.5, analytics.GetDouble("n", 0));
+        // No setting can use a number that is not finite: it does not convert.
+        Assert.All(new[] { "nan", "inf", "-inf", "huge" }, key => Assert.Equal(1.5, analytics.GetDouble(key, 1.5)));
         Assert.Equal("dflt", analytics.GetString("missing", "dflt"));
     }
 

@@ -37,6 +37,10 @@ public sealed class FacebookControllerTests : ServiceTest
         Runtime.SetPaused(false);
         Host.Step();
         Assert.Equal(["fb_mobile_activate_app"], Names(DesktopSocialService.EventFile));
+
+        // Once the social service is up, a later start signal is an activation too.
+        AnnounceAnotherAdServiceStart();
+        Assert.Equal(["fb_mobile_activate_app", "fb_mobile_activate_app"], Names(DesktopSocialService.EventFile));
     }
 
     [Fact]

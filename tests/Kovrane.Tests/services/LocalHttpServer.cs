@@ -8,7 +8,17 @@ namespace Kovrane.Tests.Services;
 public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body);
 
 /// <summary>What the local server answers: a status, a body, and a delay before answering.</summary>
-public sealed record Answer(int Status, string Body = "", int DelayMilliseconds = 0);
+public sealed record Answer(int Status, string Body = "", int DelayMilliseconds = 0)
+{
+    /// <summary>When above 0, the body is this many filler bytes after <see cref="Body"/>, sent in chunks.</summary>
+    public long FillerBytes { get; init; }
+
+    /// <summary>Whether a Content-Length goes with the body; without one the body runs until the server closes.</summary>
+    public bool DeclareLength { get; init; } = true;
+
+    /// <summary>A Location header, for redirects.</summary>
+    public string? Location { get; init; }
+}
 
 /// <summary>
 /// A real HTTP/1.1 server on 127.0.0.1 with a port of its own, answering each request with what the test's
@@ -33,6 +43,11 @@ public sealed class LocalHttpServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     public IReadOnlyList<ReceivedRequest> Requests { get { lock (_requests) return _requests.ToArray(); } }
+
+    private int _closedEarly;
+
+    /// <summary>How many clients closed their connection while the server was still waiting to answer.</summary>
+    public int ClosedEarly => Volatile.Read(ref _closedEarly);
 
     /// <summary>An address on 127.0.0.1 where nothing listens.</summary>
     public static string ClosedPortUrl()
@@ -65,17 +80,35 @@ public sealed class LocalHttpServer : IDisposable
             if (request is null) return;
             lock (_requests) _requests.Add(request);
             var answer = Handler(request);
-            if (answer.DelayMilliseconds > 0) await Task.Delay(answer.DelayMilliseconds, _stop.Token);
+            if (answer.DelayMilliseconds > 0)
+            {
+                // A client that gives up closes its side: the read ends with nothing (or a reset) before the delay does.
+                var closed = stream.ReadAsync(new byte[1], _stop.Token).AsTask();
+                var delay = Task.Delay(answer.DelayMilliseconds, _stop.Token);
+                if (await Task.WhenAny(closed, delay) == closed && (closed.IsFaulted || closed.Result == 0))
+                {
+                    Interlocked.Increment(ref _closedEarly);
+                    return;
+                }
+            }
             var body = Encoding.UTF8.GetBytes(answer.Body);
-            var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            var length = body.Length + Math.Max(0, answer.FillerBytes);
+            var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: application/json\r\n"
+                + (answer.DeclareLength ? $"Content-Length: {length}\r\n" : "")
+                + (answer.Location is { } location ? $"Location: {location}\r\n" : "")
+                + "Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
             await stream.WriteAsync(body, _stop.Token);
+            var filler = new byte[64 * 1024];
+            Array.Fill(filler, (byte)' ');
+            for (var left = answer.FillerBytes; left > 0; left -= filler.Length)
+                await stream.WriteAsync(filler.AsMemory(0, (int)Math.Min(filler.Length, left)), _stop.Token);
             await stream.FlushAsync(_stop.Token);
         }
         catch (Exception) { /* the client went away or the server stopped */ }
     }
 
-    private static string Reason(int status) => status switch { 200 => "OK", 204 => "No Content", 404 => "Not Found", 500 => "Internal Server Error", _ => "Status" };
+    private static string Reason(int status) => status switch { 200 => "OK", 201 => "Created", 204 => "No Content", 301 => "Moved Permanently", 302 => "Found", 404 => "Not Found", 500 => "Internal Server Error", _ => "Status" };
 
     private static async Task<ReceivedRequest?> ReadRequest(NetworkStream stream)
     {

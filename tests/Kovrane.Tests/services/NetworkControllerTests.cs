@@ -35,6 +35,11 @@ public sealed class NetworkControllerTests : ServiceTest
     [InlineData(500, """{"Code":200,"Content":"valid"}""", 0, null)] // the status decides whether the body is read
     [InlineData(404, "", 0, null)]
     [InlineData(302, "", 0, null)]
+    [InlineData(200, """{"Code":"200"}""", 0, null)]                  // the wrong kinds of value
+    [InlineData(200, """{"Code":1e400}""", 0, null)]
+    [InlineData(200, """{"Code":200,"Content":"\ud800"}""", 0, null)] // half a character
+    [InlineData(201, """{"Code":200,"Content":"valid"}""", 0, null)] // a success other than 200 is no verdict
+    [InlineData(204, """{"Code":200,"Content":"valid"}""", 0, null)]
     public void The_reply_record_follows_the_status_then_the_body(int status, string body, int code, string? content)
     {
         using var server = new LocalHttpServer(_ => new Answer(status, body));
@@ -126,9 +131,11 @@ public sealed class NetworkControllerTests : ServiceTest
     [InlineData(500, 0, false)]
     [InlineData(404, 0, false)]
     [InlineData(204, 3000, false)] // slower than the time-out
+    [InlineData(302, 0, false)]    // a captive portal's redirect is not the internet
+    [InlineData(301, 0, false)]
     public void The_connectivity_probe_answers_true_only_for_a_timely_success(int status, int delay, bool reachable)
     {
-        using var server = new LocalHttpServer(_ => new Answer(status, "", delay));
+        using var server = new LocalHttpServer(r => r.Path == "/portal" ? new Answer(204) : new Answer(status, "", delay) { Location = "/portal" });
         var network = Network(server.BaseUrl, timeoutSeconds: 0.5f);
         var results = new List<bool>();
         network.StartRoutine(network.CheckHttpConnectivity(results.Add));
@@ -148,5 +155,23 @@ public sealed class NetworkControllerTests : ServiceTest
         network.StartRoutine(network.CheckHttpConnectivity(results.Add));
         Assert.True(StepUntilReal(() => results.Count > 0));
         Assert.False(Assert.Single(results));
+    }
+
+    [Theory]
+    [InlineData("routine stopped")]
+    [InlineData("controller's object deactivated")]
+    [InlineData("controller destroyed")]
+    public void An_abandoned_probe_closes_its_request_and_never_answers(string how)
+    {
+        using var server = new LocalHttpServer(_ => new Answer(204, "", DelayMilliseconds: 8000));
+        var network = Network(server.BaseUrl, timeoutSeconds: 8);
+        var results = new List<bool>();
+        var probe = network.StartRoutine(network.CheckHttpConnectivity(results.Add));
+        Assert.True(StepUntilReal(() => server.Requests.Count == 1));
+        if (how == "routine stopped") probe.Stop();
+        else if (how == "controller destroyed") Kovrane.Engine.GameObject.Destroy(network);
+        else network.GameObject.SetActive(false);
+        Assert.True(StepUntilReal(() => server.ClosedEarly == 1, seconds: 4), "the request was left open");
+        Assert.Empty(results);
     }
 }

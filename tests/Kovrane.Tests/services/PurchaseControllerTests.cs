@@ -146,6 +146,27 @@ public sealed class PurchaseControllerTests : ServiceTest
     }
 
     [Fact]
+    public void Of_two_overlapping_purchases_of_one_product_exactly_the_verified_one_is_confirmed()
+    {
+        // The first purchase's verdict comes late and says yes; the second's comes at once and says no. By the
+        // time the first is verified the shared product object carries the second's transaction.
+        using var server = new LocalHttpServer(r => r.Body.Contains("LOCAL.000001", StringComparison.Ordinal)
+            ? new Answer(200, Verified, DelayMilliseconds: 400)
+            : new Answer(200, Refused));
+        var (purchases, store) = Shop(server);
+        purchases.OnPurchaseClicked("gem_pack");
+        purchases.OnPurchaseClicked("gem_pack");
+        Assert.Equal(["LOCAL.000001", "LOCAL.000002"], Pending.Select(p => p.TransactionId));
+        AwaitVerdicts(server, 2);
+
+        Assert.Equal(["LOCAL.000001"], store.Confirmed);
+        Assert.Equal(["LOCAL.000002"], store.UnconfirmedTransactions);
+        Assert.Equal(["LOCAL.000002"], Pending.Select(p => p.TransactionId));
+        Assert.Equal(["LOCAL.000001"], _validated.Select(v => v.Transaction));
+        Assert.Equal(1, _failed);
+    }
+
+    [Fact]
     public void A_deferred_purchase_waits_unrecorded_and_is_processed_when_delivered_again()
     {
         using var server = new LocalHttpServer(_ => new Answer(200, Verified));

@@ -43,18 +43,22 @@ public sealed class RemoteConfigTests : ServiceTest
     [InlineData("status")]
     [InlineData("slow")]
     [InlineData("closed")]
+    [InlineData("too large")]
     public async Task A_bad_slow_or_missing_reply_fails_the_fetch_and_the_defaults_stand(string kind)
     {
         using var server = new LocalHttpServer(_ => kind switch
         {
             "bad json" => new Answer(200, "{ drag_tutorial_enabled: nope"),
             "status" => new Answer(503, """{ "drag_tutorial_enabled": false }"""),
+            // Valid JSON, padded past the remote configuration's limit with white space.
+            "too large" => new Answer(200, """{ "drag_tutorial_enabled": false }""") { FillerBytes = ServiceHttp.LimitOf(ReplyKind.RemoteConfig) },
             _ => new Answer(200, """{ "drag_tutorial_enabled": false }""", DelayMilliseconds: 3000),
         });
         var service = await ServiceFor(kind == "closed" ? LocalHttpServer.ClosedPortUrl() : server.BaseUrl);
         await Assert.ThrowsAsync<RemoteConfigFetchException>(() => service.FetchAsync().WaitAsync(Bound));
         Assert.False(await service.ActivateAsync());
         Assert.True(service.GetValue("drag_tutorial_enabled").BooleanValue);
+        Assert.False(File.Exists(Path.Combine(DataDir, DesktopAnalyticsService.CacheFile)));
     }
 
     [Fact]
@@ -88,6 +92,42 @@ public sealed class RemoteConfigTests : ServiceTest
         Assert.Single(other.Requests);
         var cache = File.ReadAllText(Path.Combine(DataDir, DesktopAnalyticsService.CacheFile));
         Assert.DoesNotContain("127.0.0.1", cache);
+    }
+
+    [Fact]
+    public async Task Half_a_surrogate_pair_is_one_error_naming_the_file_and_the_key_and_the_service_stays_up()
+    {
+        File.WriteAllText(_defaults, """{ "waves": 3, "title": "ab\ud800cd" }""");
+        var service = await ServiceFor("");
+        var error = Assert.Single(Log.Errors).Message;
+        Assert.Contains("defaults.json", error);
+        Assert.Contains("\"title\"", error);
+        Assert.Throws<KeyNotFoundException>(() => service.GetValue("waves")); // the getters' own fallbacks serve
+
+        // The same in a reply fails the fetch, naming the key.
+        using var server = new LocalHttpServer(_ => new Answer(200, """{ "speed": "\udc00" }"""));
+        var fetching = await ServiceFor(server.BaseUrl);
+        var why = await Assert.ThrowsAsync<RemoteConfigFetchException>(() => fetching.FetchAsync().WaitAsync(Bound));
+        Assert.Contains("\"speed\"", why.Message);
+    }
+
+    [Fact]
+    public async Task A_cache_larger_than_any_reply_could_make_it_is_not_read_and_the_fetch_goes_to_the_network()
+    {
+        using var server = new LocalHttpServer(_ => new Answer(200, """{ "speed": 2 }"""));
+        var now = DateTimeOffset.Parse("2026-12-30T10:00:00Z");
+        var first = await ServiceFor(server.BaseUrl);
+        first.Now = () => now;
+        await first.FetchAsync().WaitAsync(Bound);
+        // Still valid JSON of the same address, but bigger than a capped reply could ever have written.
+        var cache = Path.Combine(DataDir, DesktopAnalyticsService.CacheFile);
+        File.AppendAllText(cache, new string(' ', 2 * ServiceHttp.LimitOf(ReplyKind.RemoteConfig)));
+
+        var second = await ServiceFor(server.BaseUrl);
+        second.Now = () => now.AddHours(1);
+        await second.FetchAsync().WaitAsync(Bound);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Contains(DesktopAnalyticsService.CacheFile, Assert.Single(Log.Warnings).Message);
     }
 
     [Fact]

@@ -43,6 +43,10 @@ public sealed class ServiceSettingsTests : ServiceTest
     [InlineData("""{ "storeProducts": [ { "id": "a", "price": 1, "currency": "usd" } ] }""", "currency")]
     [InlineData("""{ "storeProducts": [ { "id": "a", "price": 1, "currency": "USD" }, { "id": "a", "price": 2, "currency": "USD" } ] }""", "twice")]
     [InlineData("""{ "storeProducts": [ null ] }""", "storeProducts\"[0]")]
+    [InlineData("""{ "verifyBaseUrl": "https://verify.example.net/?key=SECRET" }""", "verifyBaseUrl")]   // a path goes after a base address
+    [InlineData("""{ "functionsBaseUrl": "https://fn.example.net/#SECRET" }""", "functionsBaseUrl")]
+    [InlineData("""{ "functionsBaseUrl": "https://SECRET:pw@fn.example.net" }""", "functionsBaseUrl")]
+    [InlineData("""{ "remoteConfigUrl": "https://me:SECRET@cfg.example.net/rc.json" }""", "remoteConfigUrl")]
     public void A_bad_file_falls_back_to_every_default_and_its_error_names_the_place_not_the_value(string json, string named)
     {
         var s = ServiceSettings.Parse(json, "services.json", _errors.Add);
@@ -68,6 +72,8 @@ public sealed class ServiceSettingsTests : ServiceTest
     public void Loopback_http_is_accepted_for_a_local_server_and_a_missing_file_means_the_defaults()
     {
         Assert.Equal("http://127.0.0.1:8080", ServiceSettings.Parse("""{ "functionsBaseUrl": "http://127.0.0.1:8080" }""", "s", _errors.Add).FunctionsBaseUrl);
+        // A full address may carry a query; only base addresses, which get a path put after them, may not.
+        Assert.Equal("https://cfg.example.net/rc.json?v=2", ServiceSettings.Parse("""{ "remoteConfigUrl": "https://cfg.example.net/rc.json?v=2" }""", "s", _errors.Add).RemoteConfigUrl);
         Assert.Same(ServiceSettings.Default, ServiceSettings.Load(Path.Combine(DataDir, "none.json"), _errors.Add));
         Assert.Empty(_errors);
         Assert.DoesNotContain("q8rw3ke5hbzn", ServiceSettings.Default.ToString());

@@ -46,6 +46,18 @@ public abstract class ServiceTest : GameTest
         while (DateTime.UtcNow < end) { Host.Step(); Thread.Sleep(2); }
     }
 
+    /// <summary>
+    /// Starts a second ad controller on a fresh ad service and runs until it has announced its start, so that
+    /// <see cref="AdvertisementController.TrackingEnabled"/> reaches every listener a second time.
+    /// </summary>
+    protected void AnnounceAnotherAdServiceStart()
+    {
+        var ads = new GameObject("SecondAds").AddComponent<AdvertisementController>();
+        ads.Init();
+        Host.StepSeconds(2.1f);
+        Assert.True(ads.Service.IsInitialized);
+    }
+
     protected List<JsonElement> Lines(string file) => ServiceEventLog.ReadAll(Path.Combine(DataDir, file));
 
     protected List<string> Names(string file) => Lines(file).Select(l => l.GetProperty("name").GetString()!).ToList();

@@ -70,6 +70,31 @@ public sealed class StarterSceneControllerTests : ServiceTest
     }
 
     [Fact]
+    public void Remote_values_ready_twice_before_the_hand_over_has_finished_give_one_hand_over()
+    {
+        var service = StartWithScriptedFetch();
+        // A second analytics controller whose values are ready at once: the first ready.
+        var second = new Kovrane.Engine.GameObject("SecondAnalytics").AddComponent<AnalyticsController>();
+        second.Service = new ScriptedAnalyticsService();
+        ((ScriptedAnalyticsService)second.Service).Fetch.SetResult();
+        second.Init();
+        Host.Step();
+        Assert.True(HandedOver);
+        Assert.False(InGameplay); // the fade to the gameplay scene is still running
+        service.Fetch.SetResult(); // the second ready
+        Host.Step(3);
+
+        Assert.Equal(2, Log.Count("[Analytics] Remote Config fetched & activated"));
+        Assert.Equal(1, _gameReady);
+        Assert.Equal(1, _rcFetched);
+        Assert.Equal(1, Log.Count("Remote Config Ready - Starting Game"));
+        Assert.Equal(2, Registry.UserController!.GetSessionCount());
+        Host.StepSeconds(8);
+        Assert.True(InGameplay);
+        Assert.Equal(1, _gameReady);
+    }
+
+    [Fact]
     public void Without_remote_values_the_time_out_hands_over_at_seven_seconds_and_a_late_ready_is_ignored()
     {
         var service = StartWithScriptedFetch();

@@ -157,12 +157,36 @@ public sealed class ChoiceFlowTests : RunTest
         var range = map.VisibilityRange;
         var visible = map.VisibleCells.Count;
 
-        Take(OpenWith("Brighter Beacon", "Archer", "Whetstone"), c => c.Title == "Brighter Beacon");
+        var changes = 0;
+        Action onChange = () => changes++;
+        Character.UpgradeModelsChanged += onChange;
+        try { Take(OpenWith("Brighter Beacon", "Archer", "Whetstone"), c => c.Title == "Brighter Beacon"); }
+        finally { Character.UpgradeModelsChanged -= onChange; }
 
         Assert.Equal(range + 1, map.VisibilityRange);
         Assert.True(map.VisibleCells.Count > visible);
         Assert.Empty(Choices.UpgradeModels);
+        Assert.Equal(0, changes); // no unit has anything to recompute
         Assert.Equal(GameState.Playing, Game.CurrentState);
+    }
+
+    [Theory]
+    // recording mode on, its switch that turns the cards off: cards offered?
+    [InlineData(false, true, true)] // the switch counts only with the mode on
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void The_recording_mode_can_turn_the_level_up_cards_off(bool recording, bool disableCards, bool offered)
+    {
+        StartRun();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = recording;
+        creative.DisableChoicePopup = disableCards;
+
+        Choices.ShowChoicePopup();
+        Host.Step();
+
+        Assert.Equal(offered, Popups.ActivePopup is ChoicePopup);
+        Assert.Equal(offered ? GameState.Choice : GameState.Playing, Game.CurrentState);
     }
 
     [Fact]
@@ -206,5 +230,46 @@ public sealed class ChoiceFlowTests : RunTest
         Popups.ShowPopup(Scenes.Templates.EndGamePopupTemplate.Template, () => otherDone++);
         Host.StepSeconds(0.5f);
         Assert.Equal(KVPopupController.OtherPopupBackdropAlpha, backdrop.Color.A, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void R_under_a_popup_opens_the_new_run_bare_and_a_click_where_a_card_stood_takes_nothing(bool endPopup)
+    {
+        StartRun();
+        Assert.True(Host.StepUntil(() => ControllerManager.Instance!.SceneLoadingController is not { IsLoading: true }, 600));
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.EnableChoiceOverride = true;
+        creative.ChoiceOverride = Enumerable.Repeat(Resources.ChoiceDatas.Single(c => c.Title == "Whetstone"), 3).ToList();
+        var completions = 0;
+        Game.ChangeState(GameState.Choice);
+        Popups.ShowChoicePopup(() => completions++);
+        Host.StepSeconds(0.5f);
+        var card = ((ChoicePopup)Popups.ActivePopup!).ChoiceUIs[1].GetComponent<Engine.UI.RectNode>()!.ScreenPosition;
+        if (endPopup)
+        {
+            Popups.ShowEndGamePopup(3, () => completions++);
+            Host.StepSeconds(0.5f);
+            Assert.IsType<EndGamePopup>(Popups.ActivePopup);
+        }
+
+        Host.TapKey(Key.R);
+        var next = Headless.StepIntoNewRun();
+
+        Assert.Null(Popups.ActivePopup);
+        Assert.Empty(Popups.PopupCanvas!.GameObject.GetComponentsInChildren<Popup>(includeInactive: true));
+        Assert.False(Popups.DarkImage!.GameObject.ActiveSelf);
+        Host.StepSeconds(1f); // a close left running would complete by now
+        Assert.Equal(0, completions);
+
+        Host.PointerMove(card);
+        Host.PointerDown(card);
+        Host.Step();
+        Host.PointerUp(card);
+        Host.Step();
+        Assert.Equal(GameState.Playing, next.CurrentState);
+        Assert.Empty(next.ChoiceController!.UpgradeModels);
     }
 }

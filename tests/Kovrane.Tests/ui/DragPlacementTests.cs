@@ -34,8 +34,8 @@ public sealed class DragPlacementTests : RunTest
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>Presses on the tray item, drags it to <paramref name="to"/> and lets go there.</summary>
-    private void DragTo(Vector2 to)
+    /// <summary>Presses on the tray item, drags it to <paramref name="to"/>, holds it there <paramref name="holdSeconds"/> and lets go.</summary>
+    private void DragTo(Vector2 to, float holdSeconds = 0)
     {
         var from = Drag.DragItemScreenPosition ?? throw new InvalidOperationException("no item in the tray");
         Host.PointerMove(from);
@@ -45,6 +45,7 @@ public sealed class DragPlacementTests : RunTest
         Host.Step();
         Host.PointerMove(to);
         Host.Step();
+        Host.StepSeconds(holdSeconds);
         Host.PointerUp(to);
         Host.Step();
     }
@@ -75,6 +76,21 @@ public sealed class DragPlacementTests : RunTest
         Assert.False(Drag.GuideGrid!.ActiveSelf);
         Assert.False(Drag.ItemParent!.ActiveSelf);
         Assert.True(Game.CameraController!.EnableDrag);
+    }
+
+    [Fact]
+    public void The_drop_is_announced_while_the_unit_is_still_being_dragged()
+    {
+        StartRun();
+        ChooseUnit();
+        var seen = new List<bool>();
+        Action listener = () => seen.Add(Drag.IsDragging);
+        DragUI.OnDragFinished += listener;
+        try { DragTo(ScreenOf(new Vector2Int(1, 0))); }
+        finally { DragUI.OnDragFinished -= listener; }
+
+        Assert.Equal(new[] { true }, seen);
+        Assert.False(Drag.IsDragging);
     }
 
     [Fact]
@@ -161,15 +177,15 @@ public sealed class DragPlacementTests : RunTest
         try
         {
             ChooseUnit();
-            DragTo(ScreenOf(new Vector2Int(6, 6))); // refused: never reported
+            DragTo(ScreenOf(new Vector2Int(6, 6)), holdSeconds: 3f); // refused: never reported, and its time is not counted
             Host.StepSeconds(1.2f);
-            DragTo(ScreenOf(new Vector2Int(1, 0)));
+            DragTo(ScreenOf(new Vector2Int(1, 0)), holdSeconds: 2.6f);
         }
         finally { GameEvents.OnCharacterDragged -= onDrag; }
 
         if (reported)
         {
-            Assert.Equal(storedCount, Assert.Single(sent).Count);
+            Assert.Equal((2, storedCount), Assert.Single(sent)); // whole seconds of this drag, cut, not rounded
             Assert.Equal(storedCount + 1, user.GetDragCount());
         }
         else

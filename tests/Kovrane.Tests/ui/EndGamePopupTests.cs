@@ -102,6 +102,27 @@ public sealed class EndGamePopupTests : RunTest
         Assert.InRange(button.LocalScale.X, 0.99f, 1.051f);
     }
 
+    [Theory]
+    [InlineData(3)]  // counts in 3/7 s, not in none
+    [InlineData(10)] // in 1 3/7 s, not in one
+    public void A_day_that_is_no_whole_week_counts_for_its_share_of_a_second_before_the_button_pops_in(int day)
+    {
+        StartRun();
+        User.SetLongestSurvivedDay(50); // no record: "Survived" types in 0.56 s
+        var popup = ShowEnd(day);
+        var button = popup.PlayButtonRectTransform!.Transform;
+        var countStart = 0.56 + 0.3;
+        var count = day / 7.0;
+
+        Host.StepSeconds((float)(countStart + count * 0.6));
+        Assert.InRange(int.Parse(popup.DayText!.Value), 1, day - 1);
+        Host.StepSeconds((float)(count * 0.4 + 0.25));
+        Assert.Equal(day.ToString(), popup.DayText.Value);
+        Assert.Equal(0f, button.LocalScale.X); // the count's 0.3 s pause is not over
+        Host.StepSeconds(0.1f);
+        Assert.True(button.LocalScale.X > 0f);
+    }
+
     [Fact]
     public void The_play_button_starts_a_fresh_run_behind_the_black_cover_and_the_popup_closes()
     {

@@ -28,4 +28,23 @@ public sealed class GameplayHudTests : RunTest
         Assert.Equal("1", hud.ExperienceBarUI.ExperienceLevelText!.Value); // initialised all the same
         Assert.NotNull(hud.HpParentUI!.BaseHpUI); // the base's bar follows it from the start
     }
+
+    [Fact]
+    public void The_keeps_bar_goes_when_the_keep_falls_and_the_next_run_has_its_own()
+    {
+        StartRun();
+        Assert.True(Host.StepUntil(() => Kovrane.Core.ControllerManager.Instance!.SceneLoadingController is not { IsLoading: true }, 600));
+        var bar = Game.GameplayUI!.HpParentUI!.BaseHpUI!;
+        SpawnEnemy(new System.Numerics.Vector3(3, 3, 0)).Die();
+        Host.Step();
+        Assert.True(bar.GameObject.ActiveInHierarchy); // another death leaves it
+
+        Base.Die();
+        Host.Step();
+        Assert.False(bar.GameObject.ActiveInHierarchy);
+
+        Host.TapKey(Engine.Key.R);
+        var next = Headless.StepIntoNewRun();
+        Assert.True(next.GameplayUI!.HpParentUI!.BaseHpUI!.GameObject.ActiveInHierarchy);
+    }
 }

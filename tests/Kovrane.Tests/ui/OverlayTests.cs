@@ -205,6 +205,28 @@ public sealed class OverlayTests : RunTest
         Assert.Same(enemy, label.Character); // a living enemy keeps its label for the next hit
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(3f)]
+    public void A_number_keeps_its_own_pace_whatever_the_game_s_time_scale(float timeScale)
+    {
+        StartRun();
+        var enemy = StillEnemy();
+        var label = LabelOf(enemy);
+        Time.TimeScale = timeScale;
+        try
+        {
+            enemy.TakeDamage(Base, new BigValue(5), false);
+            Host.StepSeconds(0.2f); // popped to full size by 0.2 s of frames, not of game time
+            Assert.Equal(1f, label.TextRectTransform!.Transform.LocalScale.X, 2);
+            Host.StepSeconds(1.2f);
+            Assert.True(label.IsShowing);
+            Host.StepSeconds(0.2f);
+            Assert.False(label.IsShowing);
+        }
+        finally { Time.TimeScale = 1f; }
+    }
+
     [Fact]
     public void A_killed_enemys_number_plays_out_where_it_died_then_the_label_goes_back_to_the_pool()
     {
@@ -264,6 +286,79 @@ public sealed class OverlayTests : RunTest
         Assert.Same(enemy, again); // the pool hands the same body out
         LabelOf(again); // exactly one
         Assert.True(old.Character is null || ReferenceEquals(old, LabelOf(again)));
+    }
+
+    public static TheoryData<string, Action<SpawnController, Character>> LeavingPaths => new()
+    {
+        { "despawned", (spawner, enemy) => spawner.DespawnCharacter(enemy) },
+        { "all enemies put back", (spawner, _) => spawner.RemoveAwayCharacters() },
+        { "unloaded", (spawner, _) => spawner.UnloadCharacters() },
+        { "put back by hand", (_, enemy) => Pool.Return(enemy.GameObject) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingPaths))]
+    public void An_enemy_that_leaves_the_board_without_dying_gives_its_label_back_at_once(string path, Action<SpawnController, Character> leave)
+    {
+        StartRun();
+        var enemy = StillEnemy();
+        var label = LabelOf(enemy);
+        enemy.TakeDamage(Base, new BigValue(5), false); // even with a number running
+        leave(Spawner, enemy);
+        Assert.False(label.GameObject.ActiveSelf, path);
+        Assert.Null(label.Character);
+        Assert.DoesNotContain(Labels, l => ReferenceEquals(l.Character, enemy));
+    }
+
+    [Fact]
+    public void A_label_shows_only_its_own_enemy_s_hits_and_no_label_listens_to_every_hit()
+    {
+        StartRun();
+        var hitHandlers = HandlersOf(nameof(Character.CharacterDealtDamage));
+        var a = StillEnemy();
+        var b = Held(SpawnEnemy(new Vector3(-1.2f, 1.2f, 0)));
+        b.MaxHealth = b.Health = new BigValue(1e6);
+        for (var i = 0; i < 20; i++) Held(SpawnEnemy(new Vector3(-1.2f, -1.2f - i * 0.1f, 0)));
+        // Labels pooled and reused many times over add no listener either.
+        for (var i = 0; i < 5; i++) Held(SpawnEnemy(new Vector3(2f, -1.2f, 0))).Die();
+        Assert.Equal(hitHandlers, HandlersOf(nameof(Character.CharacterDealtDamage)));
+
+        a.TakeDamage(Base, new BigValue(12), false);
+        Assert.Equal("-12", LabelOf(a).DamageText!.Value);
+        Assert.False(LabelOf(b).IsShowing);
+        Assert.False(LabelOf(b).DamageText!.GameObject.ActiveSelf);
+    }
+
+    private static int HandlersOf(string eventName) =>
+        (typeof(Character).GetField(eventName, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    [Fact]
+    public void A_killed_enemy_s_last_number_plays_out_when_the_pool_hands_its_body_out_again_at_once()
+    {
+        StartRun();
+        var enemy = StillEnemy(10);
+        var old = LabelOf(enemy);
+        enemy.TakeDamage(Base, new BigValue(25), false);
+        Host.StepSeconds(0.3f);
+        Spawner.DespawnCharacter(enemy);
+        var where = old.GetComponent<Engine.UI.RectNode>()!.PositionInParent;
+
+        var again = Held(SpawnEnemy(new Vector3(-1.2f, -1.2f, 0)));
+        Assert.Same(enemy, again); // the same body, handed out again
+        again.MaxHealth = again.Health = new BigValue(1e6);
+        var fresh = LabelOf(again);
+        Assert.NotSame(old, fresh);
+        again.TakeDamage(Base, new BigValue(7), false);
+        Host.StepSeconds(0.5f);
+
+        Assert.True(old.IsShowing);
+        Assert.Equal("-25", old.DamageText!.Value);
+        Assert.Equal(where, old.GetComponent<Engine.UI.RectNode>()!.PositionInParent);
+        Assert.Equal("-7", fresh.DamageText!.Value);
+        Host.StepSeconds(0.8f); // 1.6 s after the killing hit
+        Assert.False(old.GameObject.ActiveSelf);
+        Assert.Same(again, fresh.Character);
     }
 
     [Fact]

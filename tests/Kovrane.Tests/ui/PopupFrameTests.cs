@@ -133,4 +133,42 @@ public sealed class PopupFrameTests : GameTest
         Host.StepSeconds(0.15f);
         Assert.True(popup.IsDestroyed);
     }
+
+    [Fact]
+    public void Each_fade_and_the_pulse_have_their_easing_at_their_half_way_point()
+    {
+        Popups.ShowPopup(Probe(), 0.8f);
+        var popup = Popups.ActivePopup!;
+        var group = popup.GetComponent<CanvasGroup>()!;
+        Host.StepOnce(Popup.PulseDuration / 2);
+        Assert.Equal(1f + 0.02f * 0.75f, popup.Transform.LocalScale.X, 4); // out-quad: three quarters of the way
+        Host.StepOnce(PopupController.BackdropFadeDuration / 2 - Popup.PulseDuration / 2);
+        Assert.Equal(0.8f * 0.75f, Backdrop.Color.A, 3); // the tween facility's default, out-quad
+        Host.StepSeconds(0.5f);
+
+        Popups.CloseActivePopup();
+        Host.StepOnce(Popup.HideDuration / 2);
+        Assert.Equal(1f - 0.25f, group.Alpha, 3); // in-quad: a quarter of the way
+        Assert.Equal(0.8f * (1 - 0.75f), Backdrop.Color.A, 3);
+    }
+
+    [Fact]
+    public void A_close_during_the_show_pulse_stops_the_pulse_so_the_popup_stays_vanished()
+    {
+        var done = 0;
+        Popups.ShowPopup(Probe(), 0.5f);
+        var popup = Popups.ActivePopup!;
+        Host.StepSeconds(0.05f); // growing
+        Assert.True(popup.Transform.LocalScale.X > 1f);
+
+        Popups.CloseActivePopup(() => done++);
+        for (var i = 0; i < 14; i++) // past the pulse and the 0.2 s fade
+        {
+            Host.Step();
+            if (!popup.IsDestroyed) Assert.Equal(Vector3.Zero, popup.Transform.LocalScale);
+        }
+        Assert.True(popup.IsDestroyed);
+        Assert.Equal(1, done);
+        Assert.Null(Popups.ActivePopup);
+    }
 }

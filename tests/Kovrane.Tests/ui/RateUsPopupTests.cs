@@ -81,6 +81,9 @@ public sealed class RateUsPopupTests : GameTest
         Assert.False(User.IsRateUsRequestedCurrentSession);
         var popup = Show();
         Assert.True(User.IsRateUsRequestedCurrentSession);
+        Assert.Single(Log.Entries, e => e.Context == "CrashReport" && e.Message == "RateUsPopup Opened");
+        Host.StepSeconds(0.3f);
+        Assert.Equal(0.49f, Popups.DarkImage!.Color.A, 4); // the lighter backdrop of the other popups
 
         Popups.OnDarkImageClicked();
         Host.StepSeconds(0.5f);

@@ -70,6 +70,38 @@ public sealed class ScaleButtonUITests : IDisposable
         Assert.Equal(1f, ScaleOf(button));
     }
 
+    [Fact]
+    public void A_press_again_during_the_grow_back_shrinks_from_the_normal_scale()
+    {
+        var (_, button) = MakeButton();
+        Press();
+        _host.Step(7);
+        Release();
+        _host.Step(2);
+        Assert.InRange(ScaleOf(button), 0.93f, 0.97f); // part way back
+
+        Press();
+        Assert.Equal(1f - 0.08f / 7, ScaleOf(button), 4); // one frame into a shrink that began at 1
+    }
+
+    [Fact]
+    public void The_hold_callback_first_runs_on_the_frame_half_a_second_after_the_press()
+    {
+        _host.FrameDelta = 0.125f; // exact in binary: four frames are exactly the delay
+        var (_, button) = MakeButton();
+        var calls = 0;
+        button.IsHoldEnabled = true;
+        button.ButtonHoldDown = () => calls++;
+
+        Press();
+        _host.Step(3);
+        Assert.Equal(0, calls);
+        _host.Step();
+        Assert.Equal(1, calls);
+        _host.Step(2);
+        Assert.Equal(2, calls); // then every second frame
+    }
+
     [Theory]
     [InlineData(true, 60, 15)]  // one second at 60 frames a second: every second frame from 0.5 s on
     [InlineData(true, 25, 0)]   // released before half a second

@@ -9,7 +9,7 @@ namespace Kovrane.Game;
 /// <summary>
 /// A shell: flies to where the target stood when it was fired, explodes there and hurts every
 /// opponent within the shot's radius, then goes back to the pool once its explosion has
-/// played. A shell that misses its point flies on until its life ends.
+/// played. It never flies past its point, however long a frame is.
 /// </summary>
 public class ProjectileArea : Component, IProjectile, IPoolable
 {
@@ -62,7 +62,11 @@ public class ProjectileArea : Component, IProjectile, IPoolable
     {
         if (!_isDespawned && !_isExploding)
         {
-            var p = Transform.Position + _velocity * Time.DeltaTime;
+            // A step that reaches the point ends on it: a long frame must not carry the shell
+            // past its point, whatever the frame rate.
+            var p = Transform.Position;
+            var step = _velocity * Time.DeltaTime;
+            p = step.LengthSquared() >= Vector3.DistanceSquared(p, _targetPosition) ? _targetPosition : p + step;
             Transform.Position = p;
             if (Vector3.Distance(p, _targetPosition) <= _explosionThreshold) Explode();
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Content;
 using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.Engine.Numerics;
@@ -28,6 +29,8 @@ public abstract class Character : Component, ITargetUnit, IPoolable
     public static event Action<Character>? CharacterDied;
     public static event Action<Character>? CharacterKilled;
     public static event Action<Character>? CharacterRemoved;
+    /// <summary>The unit is off the board, by whatever path: back in its pool, or destroyed by the spawner.</summary>
+    public static event Action<Character>? CharacterLeftBoard;
     /// <summary>Receiver, dealer, the amount actually taken.</summary>
     public static event Action<Character, Character, BigValue>? CharacterReceivedDamage;
     /// <summary>Receiver, damage, critical: a hit without a dealer.</summary>
@@ -158,7 +161,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
         Game.GameController.StateChanged += _onStateChanged;
         LevelController.LevelLoaded += _onLevelLoaded;
         UpgradeModelsChanged += _onUpgradeModelsChanged;
-        Animator?.EventMap.TryAdd(DieAnimationCompletedEvent, OnDieAnimationCompleted);
+        if (Animator is { } sheetPlayer) UnitSheetEvents.For(GetType()).Bind(sheetPlayer, this);
     }
 
     protected override void OnStart()
@@ -490,11 +493,16 @@ public abstract class Character : Component, ITargetUnit, IPoolable
         StateController?.Activate();
     }
 
-    public virtual void OnReturnedToPool() => StateController?.Deactivate();
+    public virtual void OnReturnedToPool()
+    {
+        StateController?.Deactivate();
+        CharacterLeftBoard?.Invoke(this);
+    }
 
     // Raised by the spawner, which owns unloading and destruction.
     internal static void RaiseCharacterDied(Character c) => CharacterDied?.Invoke(c);
     internal static void RaiseCharacterRemoved(Character c) => CharacterRemoved?.Invoke(c);
+    internal static void RaiseCharacterLeftBoard(Character c) => CharacterLeftBoard?.Invoke(c);
 
     public override string ToString() => CharacterData is { } d ? $"{GetType().Name} {d}" : base.ToString();
 }

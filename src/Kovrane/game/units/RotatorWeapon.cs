@@ -4,9 +4,9 @@ using Kovrane.Engine.Physics;
 namespace Kovrane.Game;
 
 /// <summary>
-/// A spinning blade: a trigger collider turned by its physics body. Each time its contact
-/// with an enemy's collider begins it reports that enemy; an enemy that stays inside is
-/// reported once, and a dying enemy, whose collider is off, not at all.
+/// A spinning blade: trigger colliders (its arms) turned by its physics body. Each time the
+/// blade's contact with an enemy's collider begins it reports that enemy; an enemy that stays
+/// inside is reported once, and a dying enemy, whose collider is off, not at all.
 /// </summary>
 public sealed class RotatorWeapon : Component
 {
@@ -16,6 +16,10 @@ public sealed class RotatorWeapon : Component
     public Action<EnemyCharacter>? EnemyHit;
     public PhysicsBody2D? PhysicsBody;
     public float RotationSpeed = DefaultRotationSpeed;
+
+    // Arms touching each collider: an enemy lying over two crossed arms is one contact of the
+    // blade, begun when the first arm touches it and over when the last one leaves.
+    private readonly Dictionary<Collider2D, int> _armContacts = new();
 
     protected override void OnCreate() => PhysicsBody ??= GetComponent<PhysicsBody2D>();
 
@@ -34,6 +38,19 @@ public sealed class RotatorWeapon : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        var arms = _armContacts.GetValueOrDefault(other);
+        _armContacts[other] = arms + 1;
+        if (arms > 0) return;
         if (other.GetComponent<EnemyCharacter>() is { } enemy) EnemyHit?.Invoke(enemy);
     }
+
+    protected override void OnTriggerExit2D(Collider2D other)
+    {
+        if (!_armContacts.TryGetValue(other, out var arms)) return;
+        if (arms > 1) _armContacts[other] = arms - 1;
+        else _armContacts.Remove(other);
+    }
+
+    // A hidden blade hears no contact end, so it starts afresh when shown again.
+    protected override void OnDisable() => _armContacts.Clear();
 }

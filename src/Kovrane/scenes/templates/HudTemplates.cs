@@ -44,6 +44,16 @@ public static class ChoicePopupTemplate
         for (var i = 0; i < CardViewCount; i++) popup.ChoiceUIs.Add(BuildCard(row.GameObject, i));
     }
 
+    // The title plate of the card art (160 x 208): 120 x 32 inside its outline, centred 68 below the middle.
+    private static readonly Vector2 ArtSize = new(160, 208);
+    private static readonly Vector2 ArtPlate = new(120, 32);
+    private const float ArtPlateBelowMiddle = 68;
+
+    /// <summary>The card art's title plate inside a frame of <paramref name="frame"/> canvas units, less a margin on each side.</summary>
+    internal static Vector2 TitlePlate(Vector2 frame, float margin) => ArtPlate * (frame.X / ArtSize.X) - new Vector2(2 * margin, margin);
+
+    internal static Vector2 TitlePlateCentre(Vector2 frame) => new(0, -ArtPlateBelowMiddle * frame.Y / ArtSize.Y);
+
     private static ChoiceUI BuildCard(GameObject parent, int index)
     {
         var card = UiKit.Node(parent, $"Choice{index}", CardSize);
@@ -58,9 +68,10 @@ public static class ChoicePopupTemplate
         view.ChoiceImage = UiKit.Picture(picture, "ui/icons/unit_warrior.png");
         view.ChoiceImage.PreserveAspect = true;
 
-        var title = UiKit.Node(frame.GameObject, "TitleText", new Vector2(288, 72), new Vector2(0, -154));
+        var title = UiKit.Node(frame.GameObject, "TitleText", TitlePlate(FrameSize, 8), TitlePlateCentre(FrameSize));
         view.TitleText = UiKit.Label(title, "", 34);
         view.TitleText.WordWrap = false;
+        view.TitleText.ShrinkToFit = true; // "Brighter Beacon" fits the plate, centred in it
 
         // The description is white by its own markup: it sits on a dark plate, never on the light panel.
         var plate = UiKit.Node(card.GameObject, "DescriptionPlate", new Vector2(CardSize.X, DescriptionHeight), new Vector2(0, -(CardSize.Y - DescriptionHeight) / 2));
@@ -76,7 +87,8 @@ public static class ChoicePopupTemplate
 public static class DragItemTemplate
 {
     public static readonly Template Template = new("DragItem", Build);
-    public static readonly Vector2 Size = new(176, 229);
+    // The card art at 1.3 times its size: as tall as the tray allows.
+    public static readonly Vector2 Size = new(208, 270);
 
     private static void Build(GameObject root)
     {
@@ -85,13 +97,14 @@ public static class DragItemTemplate
         var frame = UiKit.Picture(rect, "ui/card_frame.png");
         frame.RaycastTarget = true;
         var item = root.AddComponent<DragItemUI>();
-        var picture = UiKit.Node(root, "ItemImage", new Vector2(124, 124), new Vector2(0, 30));
+        var picture = UiKit.Node(root, "ItemImage", new Vector2(146, 146), new Vector2(0, 36));
         item.ItemImage = UiKit.Picture(picture, "ui/icons/unit_warrior.png");
         item.ItemImage.PreserveAspect = true;
-        // In the card art's title band, as on the choice card.
-        var title = UiKit.Node(root, "TitleText", new Vector2(160, 40), new Vector2(0, -82));
-        item.TitleText = UiKit.Label(title, "", 22);
+        // In the card art's title plate, as on the choice card.
+        var title = UiKit.Node(root, "TitleText", ChoicePopupTemplate.TitlePlate(Size, 6), ChoicePopupTemplate.TitlePlateCentre(Size));
+        item.TitleText = UiKit.Label(title, "", 30);
         item.TitleText.WordWrap = false;
+        item.TitleText.ShrinkToFit = true;
     }
 }
 

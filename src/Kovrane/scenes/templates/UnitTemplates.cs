@@ -1,3 +1,4 @@
+using Kovrane.Content;
 using Kovrane.Game;
 
 namespace Kovrane.Scenes.Templates;
@@ -7,15 +8,19 @@ public static class UnitTemplates
 {
     public static void Register(TemplateCatalog catalog)
     {
-        catalog.Register(BaseTemplate.Key, BaseTemplate.Create);
-        catalog.Register(EnemyTemplate.Key, EnemyTemplate.Create);
-        catalog.Register(EnemyTemplate.CreativeKey, EnemyTemplate.CreateCreative);
-        catalog.Register(WarriorTemplate.Key, WarriorTemplate.Create);
-        catalog.Register(SpearmanTemplate.Key, SpearmanTemplate.Create);
-        catalog.Register(ShieldbearerTemplate.Key, ShieldbearerTemplate.Create);
-        catalog.Register(ArcherTemplate.Key, ArcherTemplate.Create);
-        catalog.Register(BladeTemplate.Key, BladeTemplate.Create);
+        // Each unit with the sheet its body plays and the kind of unit it builds, whose frame events the clips may name.
+        catalog.Register(BaseTemplate.Key, BaseTemplate.Create, Unit<RangeCharacter>(BaseTemplate.Sheet));
+        catalog.Register(EnemyTemplate.Key, EnemyTemplate.Create, Unit<EnemyCharacter>(EnemyTemplate.Sheet));
+        catalog.Register(EnemyTemplate.CreativeKey, EnemyTemplate.CreateCreative, Unit<CreativeEnemyCharacter>(EnemyTemplate.Sheet));
+        catalog.Register(WarriorTemplate.Key, WarriorTemplate.Create, Unit<MeleeCharacter>(WarriorTemplate.Sheet));
+        catalog.Register(SpearmanTemplate.Key, SpearmanTemplate.Create, Unit<MeleeCharacter>(SpearmanTemplate.Sheet));
+        catalog.Register(ShieldbearerTemplate.Key, ShieldbearerTemplate.Create, Unit<MeleeCharacter>(ShieldbearerTemplate.Sheet));
+        catalog.Register(ArcherTemplate.Key, ArcherTemplate.Create, Unit<RangeCharacter>(ArcherTemplate.Sheet));
+        catalog.Register(BladeTemplate.Key, BladeTemplate.Create, Unit<RotatorCharacter>(BladeTemplate.Sheet));
         catalog.Register(ArrowTemplate.Key, ArrowTemplate.Create);
         catalog.Register(ShellTemplate.Key, ShellTemplate.Create);
     }
+
+    private static UnitKind Unit<TUnit>(string sheet) where TUnit : Character =>
+        new(sheet, UnitSheetEvents.For<TUnit>().Names, Shoots: typeof(RangeCharacter).IsAssignableFrom(typeof(TUnit)));
 }

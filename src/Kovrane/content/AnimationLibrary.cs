@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 
-namespace Kovrane.Game;
+namespace Kovrane.Content;
 
 /// <summary>A named action of a clip, fired when the clip reaches <see cref="Frame"/> (0-based).</summary>
 public sealed record AnimationEventRecord(int Frame, string MethodName);

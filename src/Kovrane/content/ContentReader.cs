@@ -1,54 +1,11 @@
-using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Kovrane.Engine;
 
-namespace Kovrane.Game;
-
-/// <summary>
-/// The range a number of a content file must lie in, checked when the file is read. Without it a
-/// number need only be finite (and fit the field: a whole number for int fields, a float's range for
-/// float fields). On a list field it holds for every element.
-/// </summary>
-[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
-public sealed class ValueRangeAttribute : Attribute
-{
-    public ValueRangeAttribute(double min, double max = double.PositiveInfinity)
-    {
-        Min = min;
-        Max = max;
-    }
-
-    public double Min { get; }
-    public double Max { get; }
-
-    /// <summary>When set the minimum itself is refused ("more than 0").</summary>
-    public bool ExclusiveMin { get; init; }
-
-    public bool Holds(double value) => (ExclusiveMin ? value > Min : value >= Min) && value <= Max;
-
-    public string Describe()
-    {
-        var low = ExclusiveMin ? $"more than {Show(Min)}" : $"{Show(Min)} or more";
-        return double.IsPositiveInfinity(Max) ? low : $"{low} and at most {Show(Max)}";
-    }
-
-    private static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>
-/// How the entries of a list of this kind are named in errors, after their place in the list. Each
-/// part names fields of the entry in braces, filled in from the file; a part whose field the entry
-/// lacks is left out: parts "id {characterId}" and "\"{name}\"" give units[2] (id 102 "Blade").
-/// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class EntryLabelAttribute : Attribute
-{
-    public EntryLabelAttribute(params string[] parts) => Parts = parts;
-    public IReadOnlyList<string> Parts { get; }
-}
+namespace Kovrane.Content;
 
 /// <summary>
 /// Reads a content file into its record classes and checks it on the way: every key must be a field
@@ -85,12 +42,15 @@ public static class ContentReader
     {
         var file = FileLabel(fileName);
         var path = Path.Combine(dataDirectory, fileName);
-        if (!File.Exists(path)) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
+        // Looked at before opening: a named pipe in a file's place would wait for a writer forever, a device never end.
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
+        if (kind is not (FileKind.File or FileKind.Unknown))
+            throw new GameDataException($"{file}: {Path.GetFullPath(path)} is {FileKinds.Describe(kind)}, not a file");
         string text;
         try
         {
-            // Bytes that are not UTF-8 are refused here rather than read as replacement characters.
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
+            text = Utf8Text.Decode(File.ReadAllBytes(path));
         }
         catch (DecoderFallbackException)
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Kovrane.Engine.Rendering;
 
-namespace Kovrane.Game;
+namespace Kovrane.Content;
 
 /// <summary>The 9-slice border of one interface picture, in pixels of the picture.</summary>
 public readonly record struct UiSlice(int Left, int Top, int Right, int Bottom)
@@ -53,7 +53,9 @@ public sealed class UiSlices
     {
         var label = ContentReader.FileLabel(FileName);
         var slices = new Dictionary<string, UiSlice>(StringComparer.Ordinal);
-        foreach (var (picture, border) in file.Slices ?? new Dictionary<string, int[]>())
+        // Required, and null is no table of borders either.
+        var entries = file.Slices ?? throw new GameDataException($"{label}: \"slices\" is null; it must be an object of the pictures' borders ({{}} for none)");
+        foreach (var (picture, border) in entries)
         {
             var where = $"{label}: slices \"{picture}\"";
             if (picture.Length == 0 || picture.Contains('\\') || Path.IsPathRooted(picture) || picture.Split('/').Contains(".."))

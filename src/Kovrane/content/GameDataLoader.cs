@@ -1,257 +1,15 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
+using Kovrane.Game;
 
-namespace Kovrane.Game;
-
-/// <summary>
-/// The game's content: every unit kind, the pool of level-up cards and the bonus-tile
-/// kinds, read from the JSON files under assets/data when the component is created, and
-/// the lookup of a unit's data by its id. A long-lived controller of the registry.
-/// </summary>
-public sealed class GameResources : Component
-{
-    public const string UnitsFileName = "units.json";
-    public const string CardsFileName = "cards.json";
-    public const string BonusTilesFileName = "bonus_tiles.json";
-
-    /// <summary>Unit ids the game's own operations name.</summary>
-    public const int BaseCharacterId = 1;
-    public const int EnemyCharacterId = 901;
-    /// <summary>Different cards each level-up offers.</summary>
-    public const int ChoicesPerLevel = 3;
-
-    public List<CharacterData> CharacterDatas = new();
-    public List<ChoiceData> ChoiceDatas = new();
-    /// <summary>Kept with the content; the base itself is built from the unit data of id 1.</summary>
-    public Template? BaseTemplate;
-    public List<BonusTileData> BonusTileDatas = new();
-
-    /// <summary>The sprite sheets and their clips (data/animations.json).</summary>
-    public AnimationLibrary Animations = AnimationLibrary.Empty;
-    /// <summary>The 9-slice borders of the interface pictures (data/ui.json).</summary>
-    public UiSlices UiSlices = UiSlices.Empty;
-    /// <summary>The island and fog sheets' layout (data/tiles.json); null until the content is loaded.</summary>
-    public BoardTiles.Layout? TileLayout;
-
-    private Dictionary<int, CharacterData> _characterDataDictionary = new();
-
-    /// <summary>
-    /// When set (the default), creation reads the content from <see cref="DataDirectory"/>.
-    /// A builder that fills the lists itself turns it off before the component is created.
-    /// </summary>
-    public bool LoadFromFiles = true;
-
-    /// <summary>The folder of the data files; null means assets/data beside the executable.</summary>
-    public string? DataDirectory;
-
-    /// <summary>The template builders that the files' template keys name.</summary>
-    public TemplateCatalog Templates = TemplateCatalog.Shared;
-
-    /// <summary>The content error that stopped the last start, or null.</summary>
-    public static GameDataException? LoadError { get; internal set; }
-
-    public static string DefaultDataDirectory => Path.Combine(AppPaths.ContentDirectory, "data");
-
-    /// <summary>Loads before the other long-lived controllers, which read the content when they are created.</summary>
-    public override int ExecutionOrder => -500;
-
-    protected override void OnCreate()
-    {
-        if (!LoadFromFiles)
-        {
-            BuildLookup();
-            return;
-        }
-        try
-        {
-            Load(DataDirectory ?? DefaultDataDirectory, Templates);
-            LoadError = null;
-        }
-        catch (GameDataException e)
-        {
-            // Bad content stops the start here, with one line that names the file and the
-            // entry, rather than failing somewhere in the first run.
-            LoadError = e;
-            Log.Error("GameResources", e.Message);
-            if (Runtime.HasCurrent) Runtime.Current.RequestQuit();
-        }
-    }
-
-    /// <summary>
-    /// Reads every content file from <paramref name="dataDirectory"/> and makes them the
-    /// content. Nothing changes unless all the files are sound.
-    /// </summary>
-    /// <exception cref="GameDataException">A file is missing or malformed, or an entry is wrong.</exception>
-    public void Load(string dataDirectory, TemplateCatalog? templates = null)
-    {
-        var content = GameDataLoader.Load(dataDirectory, templates ?? Templates);
-        CharacterDatas = content.Characters;
-        ChoiceDatas = content.Choices;
-        BonusTileDatas = content.BonusTiles;
-        BaseTemplate = content.BaseTemplate;
-        Animations = content.Animations;
-        UiSlices = content.UiSlices;
-        TileLayout = content.TileLayout;
-        BuildLookup();
-    }
-
-    /// <summary>
-    /// Rebuilds the id lookup from <see cref="CharacterDatas"/>, in list order. A repeated id
-    /// stops the build with an error; the entries before it stay in the lookup.
-    /// </summary>
-    public void BuildLookup()
-    {
-        _characterDataDictionary = new Dictionary<int, CharacterData>();
-        for (var i = 0; i < CharacterDatas.Count; i++)
-        {
-            var data = CharacterDatas[i];
-            if (!_characterDataDictionary.TryAdd(data.CharacterId, data))
-                throw new GameDataException($"unit list entry {i} ({data}): unit id {data.CharacterId} is already used by {_characterDataDictionary[data.CharacterId]}");
-        }
-    }
-
-    /// <summary>The data of the unit with this id.</summary>
-    /// <exception cref="KeyNotFoundException">No unit has this id.</exception>
-    public CharacterData GetCharacterData(int characterId) =>
-        _characterDataDictionary.TryGetValue(characterId, out var data)
-            ? data
-            : throw new KeyNotFoundException($"No unit data with id {characterId}.");
-
-    public bool TryGetCharacterData(int characterId, out CharacterData data) =>
-        _characterDataDictionary.TryGetValue(characterId, out data!);
-
-    /// <summary>The object template of the unit with this id.</summary>
-    /// <exception cref="KeyNotFoundException">No unit has this id.</exception>
-    public Template? GetCharacterTemplate(int characterId) => GetCharacterData(characterId).Template;
-
-    /// <summary>
-    /// Draws up to <paramref name="count"/> different cards from <see cref="ChoiceDatas"/>,
-    /// each draw uniform over the whole list with the shared random generator, repeated
-    /// until it gives a card not drawn yet. With fewer different cards than asked for,
-    /// every card is drawn once; with none, the result is empty and a warning is logged.
-    /// </summary>
-    public List<ChoiceData> DrawChoices(int count)
-    {
-        var choices = new List<ChoiceData>(Math.Max(count, 0));
-        var distinct = ChoiceDatas.Distinct(ReferenceEqualityComparer.Instance).Count();
-        if (distinct == 0)
-        {
-            Log.Warning("GameResources", "There are no cards to draw from.");
-            return choices;
-        }
-        var wanted = Math.Min(count, distinct);
-        while (choices.Count < wanted)
-        {
-            var card = ChoiceDatas[GameRandom.Range(0, ChoiceDatas.Count)];
-            if (!choices.Contains(card)) choices.Add(card);
-        }
-        return choices;
-    }
-}
-
-/// <summary>Content that cannot be used; the message names the file and the entry.</summary>
-public sealed class GameDataException : Exception
-{
-    public GameDataException(string message, Exception? inner = null) : base(message, inner) { }
-}
-
-/// <summary>
-/// Object templates by the keys that the data files name. Each key has a builder; the
-/// template is built once, on first use, so every record naming a key shares one template
-/// (pools key on templates).
-/// </summary>
-public sealed class TemplateCatalog
-{
-    private readonly Dictionary<string, Func<Template>> _builders = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Template> _built = new(StringComparer.Ordinal);
-
-    /// <summary>Pixels of one frame of a unit's sprite sheet.</summary>
-    private const int SheetCell = 128;
-    /// <summary>A unit's frame spans one grid cell (0.4 world units).</summary>
-    private const float UnitPixelsPerUnit = SheetCell / 0.4f;
-
-    /// <summary>
-    /// Unit and projectile keys of the shipped content, each with a stand-in builder: an
-    /// object that shows the first frame of the unit's sheet, or the projectile's picture.
-    /// </summary>
-    public static readonly IReadOnlyDictionary<string, (string Picture, bool IsSheet)> DefaultKeys =
-        new Dictionary<string, (string, bool)>
-        {
-            ["base"] = ("sprites/base.png", true),
-            ["enemy"] = ("sprites/enemy.png", true),
-            ["warrior"] = ("sprites/unit_warrior.png", true),
-            ["blade"] = ("sprites/unit_blade.png", true),
-            ["archer"] = ("sprites/unit_archer.png", true),
-            ["spear"] = ("sprites/unit_spear.png", true),
-            ["shield"] = ("sprites/unit_shield.png", true),
-            ["arrow"] = ("sprites/projectile_arrow.png", false),
-            ["shell"] = ("sprites/projectile_shell.png", false),
-        };
-
-    /// <summary>The catalog the game loads its content with.</summary>
-    public static TemplateCatalog Shared { get; } = CreateDefault();
-
-    public static TemplateCatalog CreateDefault()
-    {
-        var catalog = new TemplateCatalog();
-        foreach (var (key, (picture, isSheet)) in DefaultKeys)
-            catalog.Register(key, () => new Template(key, obj =>
-            {
-                var renderer = obj.AddComponent<SpriteRenderer>();
-                renderer.Sprite = isSheet
-                    ? Assets.Sprite(picture, new RectF(0, 0, SheetCell, SheetCell), pixelsPerUnit: UnitPixelsPerUnit)
-                    : Assets.Sprite(picture, pixelsPerUnit: UnitPixelsPerUnit);
-            }));
-        Scenes.Templates.UnitTemplates.Register(catalog);
-        Scenes.Templates.CreativeOverlayTemplates.Register(catalog);
-        return catalog;
-    }
-
-    /// <summary>Adds or replaces the builder of a key; a replaced key is built afresh on next use.</summary>
-    public void Register(string key, Func<Template> build)
-    {
-        _builders[key] = build;
-        _built.Remove(key);
-    }
-
-    public bool Contains(string key) => _builders.ContainsKey(key);
-
-    public IEnumerable<string> Keys => _builders.Keys;
-
-    public bool TryResolve(string key, out Template template)
-    {
-        if (_built.TryGetValue(key, out template!)) return true;
-        if (!_builders.TryGetValue(key, out var build)) return false;
-        template = build();
-        _built[key] = template;
-        return true;
-    }
-}
-
-/// <summary>What the data files hold, once read and checked.</summary>
-public sealed record GameContent(
-    List<CharacterData> Characters,
-    List<ChoiceData> Choices,
-    List<BonusTileData> BonusTiles,
-    Template? BaseTemplate)
-{
-    /// <summary>The sprite sheets and their clips, from data/animations.json.</summary>
-    public AnimationLibrary Animations { get; init; } = AnimationLibrary.Empty;
-
-    /// <summary>The 9-slice borders of the interface pictures, from data/ui.json.</summary>
-    public UiSlices UiSlices { get; init; } = UiSlices.Empty;
-
-    /// <summary>The island and fog sheets' layout, from data/tiles.json.</summary>
-    public BoardTiles.Layout? TileLayout { get; init; }
-}
+namespace Kovrane.Content;
 
 /// <summary>
 /// Reads and checks every content file of data/: units, cards and bonus tiles, the sprite sheets'
 /// clips, the interface slices and the board tiles' layout. The file shapes and their checks are
 /// in <see cref="ContentReader"/>; what one file's entries must agree on among themselves or with
-/// another file is checked here.
+/// another file is checked here, the sheets' frame events against the units that play them among it.
 /// </summary>
 public static class GameDataLoader
 {
@@ -265,11 +23,13 @@ public static class GameDataLoader
         var byId = characters.ToDictionary(c => c.CharacterId);
         var choices = BuildCards(cards, templates, byId);
         var bonusTiles = BuildBonusTiles(tiles);
+        var animations = AnimationLibrary.Load(dataDirectory);
+        CheckClipEvents(units, templates, animations);
         return new GameContent(characters, choices, bonusTiles, baseTemplate)
         {
-            Animations = AnimationLibrary.Load(dataDirectory),
+            Animations = animations,
             UiSlices = UiSlices.Load(dataDirectory),
-            TileLayout = BoardTiles.LoadLayout(dataDirectory),
+            TileLayout = TileLayoutLoader.Load(dataDirectory),
         };
     }
 
@@ -288,6 +48,10 @@ public static class GameDataLoader
             if (seen.TryGetValue(e.CharacterId, out var first))
                 throw new GameDataException($"{where}: unit id {e.CharacterId} is already used by units[{first.Index}] (\"{first.Entry.Name}\")");
             seen[e.CharacterId] = (i, e);
+            // Without a projectile a ranged unit would log an error at every shot and never hurt anything.
+            var shoots = e.CharacterType == CharacterType.Ranged || !string.IsNullOrEmpty(e.Template) && templates.UnitOf(e.Template) is { Shoots: true };
+            if (shoots && string.IsNullOrEmpty(e.ProjectileTemplate))
+                throw new GameDataException($"{where}: a ranged unit needs a \"projectileTemplate\" to shoot");
 
             list.Add(new CharacterData
             {
@@ -396,6 +160,47 @@ public static class GameDataLoader
             });
         }
         return list;
+    }
+
+    /// <summary>
+    /// Every frame event of a sheet must be one that each unit playing the sheet answers; a sheet no
+    /// unit plays (an effect's flipbook) answers none. A unit template's sheet must be described.
+    /// </summary>
+    private static void CheckClipEvents(UnitsFile units, TemplateCatalog templates, AnimationLibrary animations)
+    {
+        var unitsLabel = FileLabel(GameResources.UnitsFileName);
+        var label = FileLabel(AnimationLibrary.FileName);
+        var players = new Dictionary<string, List<(string Unit, UnitKind Kind)>>(StringComparer.Ordinal);
+        var entries = units.Units!;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i]!;
+            if (string.IsNullOrEmpty(e.Template) || templates.UnitOf(e.Template) is not { } kind) continue;
+            var unit = $"units[{i}] (id {e.CharacterId} \"{e.Name}\")";
+            if (animations.FindSheetByFile(kind.Sheet) is null)
+                throw new GameDataException($"{unitsLabel}: {unit}: the template \"{e.Template}\" plays the sheet \"{kind.Sheet}\", which no sheet of {label} is drawn from");
+            if (!players.TryGetValue(kind.Sheet, out var list)) players[kind.Sheet] = list = new();
+            list.Add(($"{unitsLabel} {unit}", kind));
+        }
+
+        for (var si = 0; si < animations.Sheets.Count; si++)
+        {
+            var s = animations.Sheets[si];
+            for (var ci = 0; ci < s.Clips.Count; ci++)
+            {
+                var clip = s.Clips[ci];
+                for (var ei = 0; ei < clip.Events.Count; ei++)
+                {
+                    var name = clip.Events[ei].MethodName;
+                    var where = $"{label}: sheets[{si}] (\"{s.Name}\"): clips[{ci}] (\"{clip.Name}\"): events[{ei}] (\"{name}\")";
+                    if (!players.TryGetValue(s.File, out var list))
+                        throw new GameDataException($"{where}: no unit plays this sheet, so nothing answers the event");
+                    foreach (var (unit, kind) in list)
+                        if (!kind.SheetEvents.Contains(name))
+                            throw new GameDataException($"{where}: {unit} does not answer it; it answers {(kind.SheetEvents.Count == 0 ? "none" : string.Join(", ", kind.SheetEvents.Order(StringComparer.Ordinal)))}");
+                }
+            }
+        }
     }
 
     private static Template? ResolveTemplate(TemplateCatalog templates, string? key, string where, string what)

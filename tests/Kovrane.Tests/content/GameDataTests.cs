@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
+using Kovrane.Content;
 using Kovrane.Core;
-using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
+using Kovrane.Engine;
 using Kovrane.Game;
+using Kovrane.Scenes.Templates;
+using Kovrane.Testing;
 
-namespace Kovrane.Tests.Game;
+namespace Kovrane.Tests.Content;
 
 public sealed class GameDataTests : GameTest
 {
@@ -47,7 +51,7 @@ public sealed class GameDataTests : GameTest
         File.WriteAllText(path, text.Replace(find, replace));
     }
 
-    private static GameContent LoadShipped() => GameDataLoader.Load(ShippedData, TemplateCatalog.CreateDefault());
+    private static GameContent LoadShipped() => GameDataLoader.Load(ShippedData, ContentTemplates.Create());
 
     [Fact]
     public void Shipped_content_loads_and_holds_what_a_run_needs()
@@ -95,7 +99,7 @@ public sealed class GameDataTests : GameTest
         Assert.Equal(CharacterRole.Range, archer.Role);
         Assert.Equal(1f, archer.HitAudioVolume); // absent keys keep the record's defaults
 
-        var catalog = TemplateCatalog.CreateDefault();
+        var catalog = ContentTemplates.Create();
         var first = GameDataLoader.Load(ShippedData, catalog);
         var second = GameDataLoader.Load(ShippedData, catalog);
         Assert.Same(first.Characters[0].Template, second.Characters[0].Template);
@@ -163,16 +167,27 @@ public sealed class GameDataTests : GameTest
         Assert.Equal(new System.Numerics.Vector4(1, 4, 3, 2), slices.Slices["ui/panel.png"].SpriteBorder); // left, bottom, right, top
         Assert.Equal(new System.Numerics.Vector4(1, 4, 3, 2), slices.Sprite("ui/panel.png").Border);
         Assert.False(slices.Sprite("ui/backdrop.png").HasBorder);
+
+        var e = Assert.Throws<GameDataException>(() => UiSlices.Parse("""{ "scale": 4, "slices": null }"""));
+        Assert.Equal("data/ui.json: \"slices\" is null; it must be an object of the pictures' borders ({} for none)", e.Message);
+        Assert.Empty(UiSlices.Parse("""{ "scale": 4, "slices": {} }""").Slices);
     }
 
     [Fact]
     public void Every_shipped_unit_builds_the_kind_its_record_names_and_its_projectile_flies()
     {
-        foreach (var unit in LoadShipped().Characters)
+        var catalog = ContentTemplates.Create();
+        foreach (var unit in GameDataLoader.Load(ShippedData, catalog).Characters)
         {
             var obj = unit.Template!.Instantiate();
             var character = obj.GetComponent<Character>();
             Assert.True(character is not null, $"{unit} builds no unit");
+            // The catalogue checks the clips against the sheet and events it declares: those must be what the template builds.
+            var declared = catalog.UnitOf(unit.Template.Name)!;
+            Assert.Equal(Path.GetFileNameWithoutExtension(declared.Sheet), character.CharacterSpriteRenderer!.Sprite!.Name);
+            Assert.Equal(UnitSheetEvents.For(character.GetType()).Names.Order(), declared.SheetEvents.Order());
+            Assert.Equal(character is RangeCharacter, declared.Shoots);
+            Assert.All(declared.SheetEvents, name => Assert.True(obj.GetComponent<SpriteSheetAnimator>()!.EventMap.ContainsKey(name), $"{unit} does not bind {name}"));
             var expected = unit.CharacterId == GameResources.EnemyCharacterId ? typeof(EnemyCharacter)
                 : unit.UnitType == UnitType.Blade ? typeof(RotatorCharacter)
                 : unit.CharacterType == CharacterType.Ranged ? typeof(RangeCharacter)
@@ -199,6 +214,9 @@ public sealed class GameDataTests : GameTest
         { GameResources.CardsFileName, "\"characterId\": 105", "\"characterId\": 150", new[] { "data/cards.json", "cards[4]", "\"Shieldbearer\"", "unit id 150" } },
         { GameResources.BonusTilesFileName, "\"bonusTileType\": \"ASPD\"", "\"bonusTileType\": \"ATK\"", new[] { "data/bonus_tiles.json: bonusTiles[1] (ATK): the kind ATK is already listed at bonusTiles[0]" } },
         { GameResources.BonusTilesFileName, "\"#F2C230\"", "\"yellow\"", new[] { "data/bonus_tiles.json", "bonusTiles[1] (ASPD)", "\"yellow\"" } },
+        // A ranged unit, by its record or by the kind its template builds, needs something to shoot.
+        { GameResources.UnitsFileName, "\"projectileTemplate\": \"arrow\",", "", new[] { "data/units.json: units[4] (id 103 \"Archer\"): a ranged unit needs a \"projectileTemplate\" to shoot" } },
+        { GameResources.UnitsFileName, "\"projectileTemplate\": \"arrow\",\n      \"characterType\": \"Ranged\",", "\"characterType\": \"Melee\",", new[] { "units[4] (id 103 \"Archer\"): a ranged unit needs a \"projectileTemplate\"" } },
         // Keys and kinds of value, named by the file's own keys.
         { GameResources.UnitsFileName, "\"moveSpeed\": 0.1,", "\"moveSped\": 0.1,", new[] { "data/units.json: units[1] (id 901 \"Fog Crawler\"): unknown field \"moveSped\"", "moveSpeed" } },
         { GameResources.UnitsFileName, "\"characterId\": 103,", "", new[] { "data/units.json: units[4] (\"Archer\"): \"characterId\" is missing" } },
@@ -226,6 +244,10 @@ public sealed class GameDataTests : GameTest
         { AnimationLibrary.FileName, "\"name\": \"Attack\"", "\"name\": \"Idle\"", new[] { "sheets[0] (\"base\"): clips[1] (\"Idle\"): the name is already used by clips[0]" } },
         { AnimationLibrary.FileName, "\"name\": \"unit_warrior\"", "\"name\": \"base\"", new[] { "data/animations.json: sheets[1] (\"base\"): the name is already used by sheets[0]" } },
         { AnimationLibrary.FileName, "\"defaultFps\": 30", "\"defaultFps\": 1e39", new[] { "data/animations.json: \"defaultFps\" is 1e39, which is out of range" } },
+        // Frame events must be ones the unit playing the sheet answers.
+        { AnimationLibrary.FileName, "\"OnDieAnimationCompleted\"", "\"OnDieAnimationComplete\"", new[] { "data/animations.json: sheets[0] (\"base\"): clips[2] (\"Die\"): events[0] (\"OnDieAnimationComplete\"): data/units.json units[0] (id 1 \"Lighthouse Keep\") does not answer it; it answers OnDieAnimationCompleted" } },
+        { AnimationLibrary.FileName, "\"events\": []\n        }\n      ]\n    },\n    {\n      \"name\": \"fx_explosion\"", "\"events\": [ { \"frame\": 0, \"methodName\": \"OnDieAnimationCompleted\" } ]\n        }\n      ]\n    },\n    {\n      \"name\": \"fx_explosion\"", new[] { "data/animations.json: sheets[7] (\"fx_spawn\"): clips[0] (\"Play\"): events[0] (\"OnDieAnimationCompleted\"): no unit plays this sheet" } },
+        { AnimationLibrary.FileName, "\"file\": \"sprites/unit_archer.png\"", "\"file\": \"sprites/unit_archer_old.png\"", new[] { "data/units.json: units[4] (id 103 \"Archer\"): the template \"archer\" plays the sheet \"sprites/unit_archer.png\", which no sheet of data/animations.json is drawn from" } },
         // Interface slices.
         { UiSlices.FileName, "\"ui/bar_health_back.png\": [\n      4,", "\"ui/bar_health_back.png\": [\n      -4,", new[] { "data/ui.json: \"slices.ui/bar_health_back.png[0]\" is -4; it must be 0 or more" } },
         { UiSlices.FileName, "\"ui/bar_health_back.png\": [\n      4,", "\"ui/bar_health_back.png\": [", new[] { "data/ui.json: slices \"ui/bar_health_back.png\": the border must be [left, top, right, bottom], not 3 numbers" } },
@@ -248,7 +270,7 @@ public sealed class GameDataTests : GameTest
         var dir = CopyShipped();
         Rewrite(dir, file, find, replace);
 
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
 
         Assert.All(mustName, part => Assert.Contains(part, e.Message));
         // In the game's words: no type of the loader, no reader's path syntax.
@@ -262,10 +284,10 @@ public sealed class GameDataTests : GameTest
     {
         var dir = CopyShipped();
         File.WriteAllText(Path.Combine(dir, GameResources.BonusTilesFileName), """{ "bonusTiles": [] }""");
-        Assert.Empty(GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()).BonusTiles);
+        Assert.Empty(GameDataLoader.Load(dir, ContentTemplates.Create()).BonusTiles);
 
         File.WriteAllText(Path.Combine(dir, GameResources.CardsFileName), """{ "cards": [] }""");
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
         Assert.Equal("data/cards.json: the \"cards\" list is empty; a level-up needs cards to offer", e.Message);
     }
 
@@ -280,7 +302,7 @@ public sealed class GameDataTests : GameTest
             ] }
             """);
 
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
 
         Assert.Equal("data/cards.json: cards[1] (\"Archer\") is the last of 2 cards; a level-up offers 3 different ones, so at least 3 are needed", e.Message);
     }
@@ -293,12 +315,75 @@ public sealed class GameDataTests : GameTest
         var original = File.ReadAllText(path);
 
         File.WriteAllText(path, original.Replace("\"Whetstone\"", "\"Whet\\ud800stone\""));
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
         Assert.StartsWith("data/cards.json: ", e.Message);
 
         File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(original).Concat(new byte[] { 0xC3, 0x28 }).ToArray());
-        e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
         Assert.Equal("data/cards.json: the file is not UTF-8 text", e.Message);
+    }
+
+    /// <summary>Every file of the data folder that the start reads.</summary>
+    private static readonly string[] ContentFileNames =
+    {
+        GameResources.UnitsFileName, GameResources.CardsFileName, GameResources.BonusTilesFileName,
+        TileLayoutLoader.FileName, AnimationLibrary.FileName, UiSlices.FileName,
+    };
+
+    public static TheoryData<string> ContentFiles => new(ContentFileNames);
+
+    [Theory]
+    [MemberData(nameof(ContentFiles))]
+    public async Task A_named_pipe_in_place_of_a_content_file_is_refused_without_opening_it(string file)
+    {
+        var dir = CopyShipped();
+        var path = Path.Combine(dir, file);
+        File.Delete(path);
+        NamedPipes.Make(path);
+
+        var load = Task.Run(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
+        if (await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) != load)
+        {
+            // A reader blocked on the pipe: give it a writer so the test run can go on, then fail.
+            using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail($"the load waits on the named pipe in place of {file}");
+        }
+        var e = await Assert.ThrowsAsync<GameDataException>(() => load);
+        Assert.Equal($"data/{file}: {Path.GetFullPath(path)} is a named pipe, not a file", e.Message);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_a_content_file_is_named_as_such()
+    {
+        var dir = CopyShipped();
+        File.Delete(Path.Combine(dir, UiSlices.FileName));
+        Directory.CreateDirectory(Path.Combine(dir, UiSlices.FileName));
+
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
+
+        Assert.Equal($"data/ui.json: {Path.GetFullPath(Path.Combine(dir, UiSlices.FileName))} is a folder, not a file", e.Message);
+    }
+
+    [Fact]
+    public void Content_files_that_start_with_a_byte_order_mark_load_as_without_it()
+    {
+        var dir = CopyShipped();
+        foreach (var file in ContentFileNames)
+        {
+            var each = Path.Combine(dir, file);
+            File.WriteAllBytes(each, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(File.ReadAllBytes(each)).ToArray());
+        }
+
+        var content = GameDataLoader.Load(dir, ContentTemplates.Create());
+
+        var shipped = LoadShipped();
+        Assert.Equal(shipped.Characters.Select(u => u.Name), content.Characters.Select(u => u.Name));
+        Assert.Equal(shipped.Choices.Select(c => c.Title), content.Choices.Select(c => c.Title));
+        Assert.Equal(shipped.UiSlices.Slices.Count, content.UiSlices.Slices.Count);
+        // Only a mark at the start is skipped: one inside the text is still no JSON.
+        var path = Path.Combine(dir, GameResources.CardsFileName);
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"cards\": [", "\"cards\": \uFEFF["));
+        Assert.Contains("data/cards.json: malformed", Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create())).Message);
     }
 
     [Fact]
@@ -307,7 +392,7 @@ public sealed class GameDataTests : GameTest
         var dir = CopyShipped();
         File.Delete(Path.Combine(dir, GameResources.BonusTilesFileName));
 
-        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, TemplateCatalog.CreateDefault()));
+        var e = Assert.Throws<GameDataException>(() => GameDataLoader.Load(dir, ContentTemplates.Create()));
 
         Assert.Contains("data/bonus_tiles.json", e.Message);
         Assert.Contains("missing", e.Message);
@@ -317,9 +402,9 @@ public sealed class GameDataTests : GameTest
     [Fact]
     public void Templates_registered_later_replace_the_placeholders()
     {
-        var catalog = TemplateCatalog.CreateDefault();
+        var catalog = ContentTemplates.Create();
         var warrior = new Template("Warrior unit", _ => { });
-        catalog.Register("warrior", () => warrior);
+        catalog.Register("warrior", () => warrior, new UnitKind(WarriorTemplate.Sheet, UnitSheetEvents.Common.Names, Shoots: false));
 
         var content = GameDataLoader.Load(ShippedData, catalog);
 
@@ -343,6 +428,7 @@ public sealed class GameDataTests : GameTest
     // Once thrown inside the scene build, leaving only the sea and a clean exit.
     [InlineData("tiles.json", "\"lookup\": [\n    0,", "\"lookup\": [\n    -1,", "data/tiles.json: \"lookup[0]\" is -1; it must be 0 or more")]
     [InlineData(AnimationLibrary.FileName, "\"fps\": 10,", "\"fps\": -10,", "data/animations.json: sheets[0] (\"base\"): \"clips[0].fps\" is -10")]
+    [InlineData(AnimationLibrary.FileName, "\"OnDieAnimationCompleted\"", "\"OnDeathAnimationCompleted\"", "data/animations.json: sheets[0] (\"base\"): clips[2] (\"Die\"): events[0] (\"OnDeathAnimationCompleted\")")]
     public void Bad_content_at_start_logs_one_error_quits_and_never_opens_a_run(string file, string find, string replace, string expected)
     {
         var dir = CopyShipped();
