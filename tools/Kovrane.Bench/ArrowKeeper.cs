@@ -1,3 +1,4 @@
+using Kovrane.Content;
 using Kovrane.Engine;
 using Kovrane.Game;
 
