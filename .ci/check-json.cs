@@ -18,7 +18,8 @@ if (kind == "sim")
 }
 else if (kind == "bench")
 {
-    (list, top, item) = ("boards", ["boards"], ["units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame"]);
+    (list, top, item) = ("boards", ["boards"], ["units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame",
+        "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame"]);
 }
 else return Fail($"unknown kind '{kind}'");
 

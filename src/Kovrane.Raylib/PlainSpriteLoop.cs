@@ -15,43 +15,48 @@ public readonly record struct PlainSprite(Texture Texture, RectF Source, RectF D
 /// letterboxed scale, with no engine, no off-screen target and no shaders. The frame
 /// benchmark draws the engine's sprites of one frame this way as its baseline.
 /// </summary>
-public static class PlainSpriteLoop
+public sealed class PlainSpriteLoop
 {
+    private readonly List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, RlColor Tint)> _quads;
+
     /// <summary>
-    /// Draws the sprites <paramref name="frames"/> times into the open window and returns the
-    /// milliseconds of each frame, from the start of its drawing to the end of its swap.
-    /// Sprites whose texture has no Raylib image behind it are skipped.
+    /// Converts the sprites once, for the window's present size, so the timed frames are
+    /// Raylib's drawing alone. Sprites whose texture has no Raylib image behind it are skipped.
     /// </summary>
-    public static double[] Run(IReadOnlyList<PlainSprite> sprites, int frames)
+    public PlainSpriteLoop(IReadOnlyList<PlainSprite> sprites)
     {
         var box = new Letterbox(RaylibHost.VirtualWidth, RaylibHost.VirtualHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var scale = box.Scale;
         var view = box.Viewport;
-
-        // Converted once, outside the timed loop: the baseline is Raylib's drawing alone.
-        var quads = new List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, RlColor Tint)>(sprites.Count);
+        _quads = new(sprites.Count);
         foreach (var s in sprites)
         {
             if (s.Texture.Handle is not Texture2D tex) continue;
-            quads.Add((tex,
+            _quads.Add((tex,
                 new Rectangle(s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height),
                 new Rectangle(view.X + s.Dest.X * scale, view.Y + s.Dest.Y * scale, s.Dest.Width * scale, s.Dest.Height * scale),
                 s.Origin * scale, s.Rotation,
                 new RlColor(Byte(s.Tint.R), Byte(s.Tint.G), Byte(s.Tint.B), Byte(s.Tint.A))));
         }
+    }
 
-        var times = new double[frames];
+    /// <summary>
+    /// Draws the sprites once per entry of <paramref name="times"/> into the open window and
+    /// writes there the milliseconds of each frame, from the start of its drawing to the end of
+    /// its swap.
+    /// </summary>
+    public void Run(Span<double> times)
+    {
         var clock = new Stopwatch();
-        for (var f = 0; f < frames; f++)
+        for (var f = 0; f < times.Length; f++)
         {
             clock.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
-            foreach (var q in quads) Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Tint);
+            foreach (var q in _quads) Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Tint);
             Raylib.EndDrawing();
             times[f] = clock.Elapsed.TotalMilliseconds;
         }
-        return times;
     }
 
     private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);

@@ -6,6 +6,7 @@ using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
 using Kovrane.Game;
 using Kovrane.RaylibHost;
+using Kovrane.UI;
 
 namespace Kovrane.Bench;
 
@@ -14,41 +15,76 @@ internal sealed record BenchOptions
     public int[] Boards { get; init; } = { 100, 300, 800 };
     public int Frames { get; init; } = 600;
     public int Warmup { get; init; } = 120;
+    public int Projectiles { get; init; }
     public bool Json { get; init; }
     public string? DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
 }
 
-internal sealed record BoardResult(int Units, double EngineMedianMs, double EngineP95Ms, double PlainMedianMs, double BytesPerFrame, int Sprites);
+internal sealed record BoardResult
+{
+    public int Units { get; init; }
+    public int Projectiles { get; init; }
+    /// <summary>Calls in a recorded frame of the board, and the textured quads among them.</summary>
+    public int Draws { get; init; }
+    public int Sprites { get; init; }
+    public double EngineMedianMs { get; init; }
+    public double EngineP95Ms { get; init; }
+    public double ReplayMedianMs { get; init; }
+    public double PlainMedianMs { get; init; }
+    public double Ratio { get; init; }
+    public double RatioToReplay { get; init; }
+    public double MainThreadCpuMsPerFrame { get; init; }
+    public double ReplayCpuMsPerFrame { get; init; }
+    /// <summary>Main-thread bytes per frame over the warm-up, the board's filling and the pools' growth included.</summary>
+    public double WarmupBytesPerFrame { get; init; }
+    /// <summary>Main-thread bytes per timed engine frame, once the pools are warm; the board's refilling is not in it.</summary>
+    public double SteadyBytesPerFrame { get; init; }
+}
 
 /// <summary>
 /// Drives the real game in its window, board after board: once a run is playing, its own
 /// waves are stopped and the board is filled to the chosen number of live units (the base,
-/// a ring of the player's units, enemies for the rest, each fallen enemy replaced at once
-/// on the fog border) and held there. After a warm-up, frames are timed from the end of one
-/// shown frame to the end of the next; then one frame's sprites are drawn by the plain
-/// Raylib loop for as many frames, in the same window.
+/// a ring of the player's units, enemies for the rest, each fallen enemy replaced on the fog
+/// border) and held there, with as many arrows in flight as asked. After a warm-up, one
+/// untimed engine frame is recorded call by call; then the three sides take turns in short
+/// blocks: the engine's own frames, the recorded frame replayed through the window's device,
+/// and its textured quads drawn by the plain Raylib loop, in the same window. Every side is timed the same way, from the end of one shown frame to the end of
+/// the next; the benchmark's own work between frames (refilling the board, shooting) runs
+/// outside the timed span, and its time, CPU and bytes are left out of the figures.
 /// </summary>
 internal sealed class BoardBench
 {
+    /// <summary>Frames of each side in one turn: short, so the sides share whatever load the machine has.</summary>
+    public const int BlockFrames = 20;
+
     /// <summary>Player units per 10 live units, up to the cells the island offers next to the base.</summary>
     private const int UnitsPerTen = 1;
     private const int MaxPlayerUnits = 40;
 
-    private enum Phase { WaitingForRun, Warmup, Measuring, Capturing, Done }
+    private enum Phase { WaitingForRun, Warmup, Capture, Engine, Done }
 
     private readonly BenchOptions _options;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<double> _frameMs = new();
     private readonly Random _random = new(1);
+    private readonly BlockTimes _engine = new(), _replay = new(), _plain = new();
+    private readonly double[] _block = new double[BlockFrames];
+    private readonly ArrowKeeper _arrows = new(new Random(2));
     private Phase _phase = Phase.WaitingForRun;
     private int _board;
     private int _framesInPhase;
-    private double _lastFrameEnd;
-    private long _bytesBefore;
-    private double _bytesPerFrame;
+    private int _blockFrames;
     private GameController? _game;
     private List<int>? _kinds;
+    private PlainSpriteLoop? _plainLoop;
+
+    // Where the last frame ended: the end of the benchmark's own work after it.
+    private double _exitMs, _exitCpuMs;
+    private long _exitBytes;
+    // Sums over the board's timed engine frames.
+    private double _engineCpuMs, _replayCpuMs;
+    private long _steadyBytes, _warmupStartBytes;
+    private double _warmupBytesPerFrame;
 
     public BoardBench(BenchOptions options) => _options = options;
 
@@ -65,9 +101,13 @@ internal sealed class BoardBench
     /// <summary>Called after every shown frame.</summary>
     public void FrameEnded(Runtime runtime)
     {
-        var now = _clock.Elapsed.TotalMilliseconds;
-        var frameMs = now - _lastFrameEnd;
-        _lastFrameEnd = now;
+        if (_phase == Phase.Engine)
+        {
+            var frameMs = _clock.Elapsed.TotalMilliseconds - _exitMs;
+            _engineCpuMs += ThreadClock.Milliseconds() - _exitCpuMs;
+            _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
+            _block[_blockFrames++] = frameMs;
+        }
         _framesInPhase++;
 
         switch (_phase)
@@ -84,37 +124,78 @@ internal sealed class BoardBench
                 break;
             case Phase.Warmup:
                 HoldBoard();
-                if (_framesInPhase >= _options.Warmup) Enter(Phase.Measuring);
-                break;
-            case Phase.Measuring:
-                _frameMs.Add(frameMs);
-                HoldBoard();
-                if (_framesInPhase >= _options.Frames)
+                if (_framesInPhase >= _options.Warmup)
                 {
-                    _bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _bytesBefore) / (double)_options.Frames;
+                    _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_options.Warmup;
+                    // The next frame is recorded call by call for the baselines, and not timed.
                     Device!.ClearCapture();
-                    Device.Capturing = true; // the next frame's sprites are the baseline's
-                    Enter(Phase.Capturing);
+                    Device.Capturing = true;
+                    Enter(Phase.Capture);
                 }
                 break;
-            case Phase.Capturing:
+            case Phase.Capture:
                 Device!.Capturing = false;
-                FinishBoard();
-                if (_board < _options.Boards.Length) StartBoard();
-                else
-                {
-                    Enter(Phase.Done);
-                    runtime.RequestQuit();
-                }
+                _plainLoop = new PlainSpriteLoop(Device.Sprites());
+                HoldBoard();
+                // The recording's garbage is collected now, not in the middle of a timed block.
+                GC.Collect();
+                BeginBlock();
+                break;
+            case Phase.Engine:
+                HoldBoard();
+                if (_blockFrames == BlockLength) EndRound(runtime);
                 break;
         }
-        if (_phase == Phase.Measuring && _framesInPhase == 0) _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        MarkFrameEnd();
     }
+
+    private void MarkFrameEnd()
+    {
+        _exitBytes = GC.GetAllocatedBytesForCurrentThread();
+        _exitCpuMs = ThreadClock.Milliseconds();
+        _exitMs = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    private int BlockLength => Math.Min(BlockFrames, _options.Frames - _engine.Frames);
 
     private void Enter(Phase phase)
     {
         _phase = phase;
         _framesInPhase = 0;
+    }
+
+    private void BeginBlock()
+    {
+        Enter(Phase.Engine);
+        _blockFrames = 0;
+    }
+
+    /// <summary>The engine's block is done: the two baselines draw the recorded frame for as many frames.</summary>
+    private void EndRound(Runtime runtime)
+    {
+        var n = _blockFrames;
+        _engine.Add(_block.AsSpan(0, n));
+
+        var cpu = ThreadClock.Milliseconds();
+        DrawStreamReplay.Run(Device!.Frame, (RaylibGraphicsDevice)Device.Inner, _block.AsSpan(0, n));
+        _replayCpuMs += ThreadClock.Milliseconds() - cpu;
+        _replay.Add(_block.AsSpan(0, n));
+
+        _plainLoop!.Run(_block.AsSpan(0, n));
+        _plain.Add(_block.AsSpan(0, n));
+
+        if (_engine.Frames < _options.Frames)
+        {
+            BeginBlock();
+            return;
+        }
+        FinishBoard();
+        if (_board < _options.Boards.Length) StartBoard();
+        else
+        {
+            Enter(Phase.Done);
+            runtime.RequestQuit();
+        }
     }
 
     private int Target => _options.Boards[_board];
@@ -136,7 +217,11 @@ internal sealed class BoardBench
 
     private void StartBoard()
     {
-        _frameMs.Clear();
+        _engine.Clear();
+        _replay.Clear();
+        _plain.Clear();
+        _engineCpuMs = _replayCpuMs = 0;
+        _steadyBytes = 0;
         var spawner = _game!.SpawnController!;
         var grid = _game.GridController!;
         var resources = ControllerManager.Instance!.GameResources!;
@@ -166,14 +251,48 @@ internal sealed class BoardBench
             grid.AddObjectToGrid(unit.GameObject, cell);
             _game.MapController?.UpdateMap(cell);
         }
-        // A smaller board after a larger one sends the spare enemies back.
-        while (LiveUnits() > Target && spawner.AwayCharacters.Count > 0)
-            spawner.DespawnCharacter(spawner.AwayCharacters[^1]);
+        ShrinkTo(Target, wanted);
         HoldBoard();
+        _warmupStartBytes = GC.GetAllocatedBytesForCurrentThread();
         Enter(Phase.Warmup);
     }
 
-    /// <summary>Keeps the base standing and the board at its size: every enemy gone is replaced on the fog border.</summary>
+    /// <summary>
+    /// A smaller board after a larger one is made as a fresh one would be: the spare player
+    /// units and enemies go back to their pools, and the enemies' damage labels with them (the
+    /// despawn does not announce an enemy as gone, so its label would stay bound to it and go
+    /// on following it every frame).
+    /// </summary>
+    private void ShrinkTo(int target, int playerUnits)
+    {
+        var spawner = _game!.SpawnController!;
+        while (spawner.HomeCharacters.Count > playerUnits) spawner.DespawnCharacter(spawner.HomeCharacters[^1]);
+        var gone = new HashSet<Character>(ReferenceEqualityComparer.Instance);
+        while (LiveUnits() > target && spawner.AwayCharacters.Count > 0)
+        {
+            var enemy = spawner.AwayCharacters[^1];
+            gone.Add(enemy);
+            spawner.DespawnCharacter(enemy);
+        }
+        if (gone.Count > 0 && _game.GameplayUI?.HpParentUI is { } overlays) ReleaseLabels(overlays, gone);
+    }
+
+    /// <summary>Returns to their pool the damage labels bound to any of <paramref name="units"/>.</summary>
+    internal static int ReleaseLabels(HpParentUI overlays, IReadOnlySet<Character> units)
+    {
+        var released = 0;
+        var children = overlays.GameObject.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.GetComponent<DamageUI>() is not { Character: { } unit } || !units.Contains(unit)) continue;
+            Pool.Return(child);
+            released++;
+        }
+        return released;
+    }
+
+    /// <summary>Keeps the base standing, the board at its size (every enemy gone is replaced on the fog border) and the arrows in flight at their count.</summary>
     private void HoldBoard()
     {
         var spawner = _game!.SpawnController!;
@@ -185,6 +304,7 @@ internal sealed class BoardBench
             var p = border[_random.Next(border.Count)];
             spawner.SpawnCharacter(false, false, GameResources.EnemyCharacterId, null, new Vector3(p.X, p.Y, 0));
         }
+        _arrows.Hold(spawner, ControllerManager.Instance!.GameResources!, _options.Projectiles);
     }
 
     private int LiveUnits()
@@ -198,19 +318,24 @@ internal sealed class BoardBench
 
     private void FinishBoard()
     {
-        var sprites = Device!.Captured.ToArray();
-        var plain = PlainSpriteLoop.Run(sprites, _options.Frames);
-        Results.Add(new BoardResult(Target, Percentile(_frameMs, 0.5), Percentile(_frameMs, 0.95), Percentile(plain, 0.5), _bytesPerFrame, sprites.Length));
+        var frames = Math.Max(1, _engine.Frames);
+        Results.Add(new BoardResult
+        {
+            Units = Target,
+            Projectiles = _options.Projectiles,
+            Draws = Device!.Frame.Calls.Count,
+            Sprites = Device.Frame.Of(DrawKind.Texture).Count(),
+            EngineMedianMs = _engine.Median,
+            EngineP95Ms = _engine.Percentile95,
+            ReplayMedianMs = _replay.Median,
+            PlainMedianMs = _plain.Median,
+            Ratio = _engine.RatioTo(_plain),
+            RatioToReplay = _engine.RatioTo(_replay),
+            MainThreadCpuMsPerFrame = _engineCpuMs / frames,
+            ReplayCpuMsPerFrame = _replayCpuMs / Math.Max(1, _replay.Frames),
+            WarmupBytesPerFrame = _warmupBytesPerFrame,
+            SteadyBytesPerFrame = _steadyBytes / (double)frames,
+        });
         _board++;
-        // The plain loop's frames are not the engine's: the next interval starts now.
-        _lastFrameEnd = _clock.Elapsed.TotalMilliseconds;
-    }
-
-    internal static double Percentile(IReadOnlyList<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToArray();
-        var rank = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 }

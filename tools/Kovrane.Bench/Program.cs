@@ -6,7 +6,8 @@ using Kovrane.Core;
 using Kovrane.Engine;
 using Kovrane.RaylibHost;
 
-// Times the game's frame in its window on boards of a held size, against a plain Raylib loop.
+// Times the game's frame in its window on boards of a held size, against a replay of its own
+// draw stream and a plain Raylib sprite loop.
 if (!BenchCommandLine.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine($"Kovrane.Bench: {error}");
@@ -58,9 +59,11 @@ return code;
 
 internal static class BenchReport
 {
-    public static double Ratio(BoardResult r) => r.PlainMedianMs > 0 ? r.EngineMedianMs / r.PlainMedianMs : 0;
-
-    /// <summary><c>{"boards": [{"units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame"}...]}</c>.</summary>
+    /// <summary>
+    /// <c>{"boards": [{"units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame",
+    /// "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame"}...]}</c>;
+    /// <c>bytesPerFrame</c> is the warm-up's, <c>ratio</c> is engine / plain sprites.
+    /// </summary>
     public static string Json(IReadOnlyList<BoardResult> boards)
     {
         using var stream = new MemoryStream();
@@ -75,8 +78,12 @@ internal static class BenchReport
                 w.WriteNumber("engineMedianMs", Math.Round(b.EngineMedianMs, 3));
                 w.WriteNumber("engineP95Ms", Math.Round(b.EngineP95Ms, 3));
                 w.WriteNumber("plainMedianMs", Math.Round(b.PlainMedianMs, 3));
-                w.WriteNumber("ratio", Math.Round(Ratio(b), 2));
-                w.WriteNumber("bytesPerFrame", Math.Round(b.BytesPerFrame, 1));
+                w.WriteNumber("ratio", Math.Round(b.Ratio, 2));
+                w.WriteNumber("bytesPerFrame", Math.Round(b.WarmupBytesPerFrame, 1));
+                w.WriteNumber("replayMedianMs", Math.Round(b.ReplayMedianMs, 3));
+                w.WriteNumber("ratioToReplay", Math.Round(b.RatioToReplay, 2));
+                w.WriteNumber("mainThreadCpuMsPerFrame", Math.Round(b.MainThreadCpuMsPerFrame, 3));
+                w.WriteNumber("steadyBytesPerFrame", Math.Round(b.SteadyBytesPerFrame, 1));
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -89,11 +96,13 @@ internal static class BenchReport
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.AppendLine(inv, $"{options.Frames} timed frames per board after {options.Warmup} of warm-up, uncapped");
-        sb.AppendLine(" units  sprites  engine median  engine p95  plain median  engine/plain  bytes/frame");
+        sb.AppendLine(inv, $"{options.Frames} timed frames per side and board, in turns of {BoardBench.BlockFrames}, after {options.Warmup} of warm-up, uncapped;");
+        sb.AppendLine("medians over the turns; ratios are medians of each turn's ratio; cpu is the main thread's per frame");
+        sb.AppendLine(" units  arrows  draws sprites  engine    p95  replay  plain  eng/replay eng/plain  cpu eng  cpu replay  warm-up B/f  steady B/f");
         foreach (var b in boards)
-            sb.AppendLine(inv, $"{b.Units,6} {b.Sprites,8} {b.EngineMedianMs,11:0.00} ms {b.EngineP95Ms,8:0.00} ms {b.PlainMedianMs,10:0.00} ms {Ratio(b),13:0.00} {b.BytesPerFrame,12:0.0}");
-        return sb.ToString().TrimEnd();
+            sb.AppendLine(inv, $"{b.Units,6} {b.Projectiles,7} {b.Draws,6} {b.Sprites,7} {b.EngineMedianMs,7:0.00} {b.EngineP95Ms,6:0.00} {b.ReplayMedianMs,7:0.00} {b.PlainMedianMs,6:0.00} {b.RatioToReplay,11:0.00} {b.Ratio,9:0.00} {b.MainThreadCpuMsPerFrame,8:0.00} {b.ReplayCpuMsPerFrame,11:0.00} {b.WarmupBytesPerFrame,12:0.0} {b.SteadyBytesPerFrame,11:0.0}");
+        sb.Append("(milliseconds per frame; B/f: main-thread bytes per frame)");
+        return sb.ToString();
     }
 }
 
@@ -101,11 +110,13 @@ internal static class BenchCommandLine
 {
     public const string Usage =
         """
-        Usage: Kovrane.Bench [--boards 100,300,800] [--frames N] [--warmup N] [--json] [--data-dir DIR] [--screenshot PATH]
+        Usage: Kovrane.Bench [--boards 100,300,800] [--frames N] [--warmup N] [--projectiles N] [--json] [--data-dir DIR] [--screenshot PATH]
 
           --boards A,B,...  live units of each board (default 100,300,800)
-          --frames N        timed frames per board, for the engine and for the plain loop (default 600)
+          --frames N        timed frames per board for each side: the engine, the replay of its
+                            recorded frame and the plain sprite loop, in turns of 20 (default 600)
           --warmup N        frames on each board before timing starts (default 120)
+          --projectiles N   keep N arrows in flight on every board (default 0: the units' own shots only)
           --json            print one JSON object instead of the table
           --data-dir DIR    keep the game's preferences and log in DIR (default: a temporary folder)
           --screenshot PATH save the game's last drawn frame of the last board (1080 x 1920) as a PNG
@@ -126,7 +137,7 @@ internal static class BenchCommandLine
                 o = o with { Json = true };
                 continue;
             }
-            if (name is not ("--boards" or "--frames" or "--warmup" or "--data-dir" or "--screenshot"))
+            if (name is not ("--boards" or "--frames" or "--warmup" or "--projectiles" or "--data-dir" or "--screenshot"))
             {
                 error = $"unknown argument '{name}'";
                 return false;
@@ -160,6 +171,14 @@ internal static class BenchCommandLine
                         return false;
                     }
                     o = name == "--frames" ? o with { Frames = count } : o with { Warmup = count };
+                    break;
+                case "--projectiles":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var arrows))
+                    {
+                        error = $"--projectiles needs a whole number, not '{value}'";
+                        return false;
+                    }
+                    o = o with { Projectiles = arrows };
                     break;
                 case "--data-dir":
                     o = o with { DataDirectory = value };

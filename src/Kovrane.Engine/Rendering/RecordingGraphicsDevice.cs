@@ -16,12 +16,15 @@ public sealed record DrawCall(
     string? Text = null,
     float Size = 0,
     Material? Material = null,
-    MaterialPropertyBlock? Overrides = null);
+    MaterialPropertyBlock? Overrides = null,
+    FontHandle? Font = null,
+    float Spacing = 0);
 
 /// <summary>
 /// A device without a window: it records every draw call of a frame, pretends to load any
 /// file that exists on disk (or that a test registers) and measures text with a fixed
-/// advance per character. Used by tests and the headless host.
+/// advance per character. Used by tests and the headless host; the frame benchmark records
+/// one frame with it and replays that frame in the window (<see cref="ReplayOn"/>).
 /// </summary>
 public sealed class RecordingGraphicsDevice : IGraphicsDevice
 {
@@ -40,6 +43,28 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     public void Reset() => Calls.Clear();
 
     public IEnumerable<DrawCall> Of(DrawKind kind) => Calls.Where(c => c.Kind == kind);
+
+    /// <summary>Makes every recorded call again, in order, on <paramref name="target"/>. Allocates nothing.</summary>
+    public void ReplayOn(IGraphicsDevice target)
+    {
+        foreach (var c in Calls) Replay(c, target);
+    }
+
+    /// <summary>Makes one recorded call on <paramref name="target"/>, with the overrides as they were recorded.</summary>
+    public static void Replay(DrawCall c, IGraphicsDevice target)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Clear: target.Clear(c.Color); break;
+            case DrawKind.Texture: target.DrawTexture(c.Texture!, c.Source, c.Dest, c.Origin, c.Rotation, c.Color); break;
+            case DrawKind.Rectangle: target.DrawRectangle(c.Dest, c.Origin, c.Rotation, c.Color); break;
+            case DrawKind.Text: target.DrawText(c.Font, c.Text ?? "", c.Dest.Position, c.Size, c.Spacing, c.Color); break;
+            case DrawKind.BeginScissor: target.BeginScissor(c.Dest); break;
+            case DrawKind.EndScissor: target.EndScissor(); break;
+            case DrawKind.BeginMaterial: target.BeginMaterial(c.Material!, c.Overrides); break;
+            case DrawKind.EndMaterial: target.EndMaterial(); break;
+        }
+    }
 
     public Texture? LoadTexture(string path)
     {
@@ -70,7 +95,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
         Calls.Add(new DrawCall(DrawKind.Rectangle, Dest: dest, Origin: origin, Rotation: rotationDegrees, Color: color));
 
     public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color) =>
-        Calls.Add(new DrawCall(DrawKind.Text, Dest: new RectF(position.X, position.Y, 0, 0), Color: color, Text: text, Size: size));
+        Calls.Add(new DrawCall(DrawKind.Text, Dest: new RectF(position.X, position.Y, 0, 0), Color: color, Text: text, Size: size, Font: font, Spacing: spacing));
 
     public void BeginScissor(RectF rect) => Calls.Add(new DrawCall(DrawKind.BeginScissor, Dest: rect));
     public void EndScissor() => Calls.Add(new DrawCall(DrawKind.EndScissor));
