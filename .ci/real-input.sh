@@ -48,8 +48,9 @@ done
 # window to the middle of the screen just after opening it, and on a loaded machine the first
 # look can still find it at 0, 0.
 at() {
-  local X Y WIDTH HEIGHT SCREEN WINDOW
-  eval "$(xdotool getwindowgeometry --shell "$win")"
+  local place X Y WIDTH HEIGHT SCREEN WINDOW
+  place=$(xdotool getwindowgeometry --shell "$win") || fail "the game window is gone"
+  eval "$place"
   awk -v x="$1" -v y="$2" -v w="$WIDTH" -v h="$HEIGHT" -v wx="$X" -v wy="$Y" 'BEGIN {
     s = w / 1080; if (h / 1920 < s) s = h / 1920
     printf "%d %d\n", wx + (w - 1080 * s) / 2 + x * s, wy + (h - 1920 * s) / 2 + y * s }'
