@@ -35,7 +35,7 @@ wait_log() {
   fail "no \"$1\" in the log after $2 s"
 }
 
-# The window and where the 1080 x 1920 picture sits in it (letterboxed, 9:16).
+# The game's window.
 win=""
 for ((i = 0; i < 300; i++)); do
   win=$(xdotool search --name '^Kovrane$' 2>/dev/null | head -n 1 || true)
@@ -43,13 +43,18 @@ for ((i = 0; i < 300; i++)); do
   sleep 0.1
 done
 [ -n "$win" ] || fail "no game window"
-eval "$(xdotool getwindowgeometry --shell "$win")"
-read -r scale left top < <(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN {
-  s = w / 1080; if (h / 1920 < s) s = h / 1920
-  printf "%f %f %f\n", s, (w - 1080 * s) / 2, (h - 1920 * s) / 2 }')
-# Screen point of a point of the picture, in its 1080 x 1920 units from the top left.
-at() { awk -v x="$1" -v y="$2" -v s="$scale" -v l="$left" -v t="$top" -v wx="$X" -v wy="$Y" \
-  'BEGIN { printf "%d %d\n", wx + l + x * s, wy + t + y * s }'; }
+# Screen point of a point of the picture, in its 1080 x 1920 units from the top left (it sits
+# letterboxed, 9:16, in the window). The window's place is read each time: Raylib moves its
+# window to the middle of the screen just after opening it, and on a loaded machine the first
+# look can still find it at 0, 0.
+at() {
+  local place X Y WIDTH HEIGHT SCREEN WINDOW
+  place=$(xdotool getwindowgeometry --shell "$win") || fail "the game window is gone"
+  eval "$place"
+  awk -v x="$1" -v y="$2" -v w="$WIDTH" -v h="$HEIGHT" -v wx="$X" -v wy="$Y" 'BEGIN {
+    s = w / 1080; if (h / 1920 < s) s = h / 1920
+    printf "%d %d\n", wx + (w - 1080 * s) / 2 + x * s, wy + (h - 1920 * s) / 2 + y * s }'
+}
 move() { xdotool mousemove $(at "$1" "$2"); }
 # Quick clicks and key taps, as xdotool makes them (down and up 12 ms apart): the game
 # must see them although both land between two of its frames.

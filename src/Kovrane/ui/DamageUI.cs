@@ -200,25 +200,24 @@ public sealed class DamageUI : Component, IPoolable
 /// <summary>
 /// The labels' texts ("-" and the damage in the game's notation), kept by value: a fight
 /// hits with the same few damages again and again, so most hits find their text made.
-/// Bounded: each value has one slot by its hash, and a new value takes the slot over.
+/// Bounded: once it holds <see cref="Capacity"/> values it starts afresh. Until then no value
+/// pushes another out, whatever their hashes (a value's hash differs from process to
+/// process), so two damages of one fight can never take turns remaking their texts.
 /// </summary>
 public static class DamageLabels
 {
-    private const int Slots = 256; // a power of two
+    internal const int Capacity = 256;
 
     // Per thread: the simulator may play runs side by side.
-    [ThreadStatic] private static BigValue[]? _values;
-    [ThreadStatic] private static string?[]? _texts;
+    [ThreadStatic] private static Dictionary<BigValue, string>? _texts;
 
     public static string Text(BigValue damage)
     {
-        var values = _values ??= new BigValue[Slots];
-        var texts = _texts ??= new string?[Slots];
-        var slot = damage.GetHashCode() & (Slots - 1);
-        if (texts[slot] is { } made && values[slot] == damage) return made;
+        var texts = _texts ??= new Dictionary<BigValue, string>(Capacity);
+        if (texts.TryGetValue(damage, out var made)) return made;
+        if (texts.Count >= Capacity) texts.Clear(); // keeps its storage: filling it again makes no new arrays
         var text = "-" + damage.NotateInt(2);
-        values[slot] = damage;
-        texts[slot] = text;
+        texts[damage] = text;
         return text;
     }
 }

@@ -61,6 +61,28 @@ public sealed class HitOverlayTests : GameTest
     }
 
     [Fact]
+    public void The_damages_of_a_fight_keep_their_texts_made_however_their_hashes_fall()
+    {
+        // Hashes differ from process to process: with this many values some would share a
+        // slot of a table indexed by hash, and take turns remaking their texts.
+        var damages = Enumerable.Range(1, 100).Select(i => new BigValue(i * 6.5)).ToArray();
+        var texts = new string[damages.Length];
+        // Twice: a cache that other tests on this thread filled may start afresh in the first pass.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < damages.Length; i++) texts[i] = DamageLabels.Text(damages[i]);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var remade = 0;
+        for (var round = 0; round < 3; round++)
+            for (var i = 0; i < damages.Length; i++)
+                if (!ReferenceEquals(texts[i], DamageLabels.Text(damages[i]))) remade++;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, remade);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_bar_under_repeated_hits_follows_each_new_share_and_its_lag_fill_catches_up()
     {
         var bar = Runtime.Instantiate(BaseHpBarTemplate.Template).GetComponent<HpUI>()!;
