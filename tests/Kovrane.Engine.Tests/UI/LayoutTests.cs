@@ -115,6 +115,39 @@ public sealed class LayoutTests : UiTest
         Assert.All(parts, p => Assert.Equal(0.4f, p.Color.A, 4));
         Assert.Equal(new RectF(170, 430, 200, 100), new RectF(parts[0].Dest.X, parts[0].Dest.Y, parts[8].Dest.Right - parts[0].Dest.X, parts[8].Dest.Bottom - parts[0].Dest.Y));
     }
+
+    [Fact]
+    public void A_label_switched_on_under_holders_that_draw_nothing_lands_where_its_holders_place_it()
+    {
+        var canvas = MakeCanvas();
+        var holder = Node("holder", canvas.GameObject, new Vector2(100, 50), new Vector2(80, 40));
+        holder.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        holder.GetComponent<RectNode>()!.Transform.LocalScale = new Vector3(2, 2, 1);
+        var inner = Node("inner", holder, new Vector2(10, -5), new Vector2(60, 30));
+        var label = ImageAt("label", inner, new Vector2(3, 4), new Vector2(20, 10));
+        label.GameObject.SetActive(false);
+        ImageAt("other", canvas.GameObject, new Vector2(-100, 0), new Vector2(10, 10));
+
+        RectF[] Drawn()
+        {
+            Device.Reset();
+            Graphics.DrawFrame(Runtime, Device);
+            return Device.Of(DrawKind.Rectangle).Select(d => d.Dest).ToArray();
+        }
+        Assert.Single(Drawn()); // only "other"
+
+        label.GameObject.SetActive(true);
+        var drawn = Drawn();
+        Assert.Equal(2, drawn.Length);
+        var expected = label.Rect.ScreenRect;
+        Assert.Equal(expected.X, drawn[0].X, 3);
+        Assert.Equal(960 - expected.Bottom, drawn[0].Y, 3); // the device's y runs down
+        Assert.Equal(20, drawn[0].Width, 3); // 20 units, twice by the holder, half by the canvas
+        Assert.Equal(0.5f, Device.Of(DrawKind.Rectangle).First().Color.A * (1 / label.Color.A), 3);
+
+        inner.SetActive(false);
+        Assert.Single(Drawn());
+    }
 }
 
 public sealed class UiTweenTests : UiTest
