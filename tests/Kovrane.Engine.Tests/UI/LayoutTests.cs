@@ -148,6 +148,64 @@ public sealed class LayoutTests : UiTest
         inner.SetActive(false);
         Assert.Single(Drawn());
     }
+
+    [Fact]
+    public void A_layout_asked_again_follows_the_screen_the_canvas_settings_and_rect_nodes_joining_or_leaving_its_chain()
+    {
+        // The same chain built afresh is the reference: a new one has nothing kept from before.
+        (Canvas Canvas, GameObject Middle, Image Label) Chain(Vector2 reference, float match, bool middleRect)
+        {
+            var canvas = MakeCanvas();
+            canvas.ReferenceResolution = reference;
+            canvas.MatchWidthOrHeight = match;
+            var middle = new GameObject("middle", canvas.GameObject);
+            if (middleRect) AddMiddleRect(middle);
+            return (canvas, middle, ImageAt("label", middle, new Vector2(30, 40), new Vector2(50, 20)));
+        }
+        static void AddMiddleRect(GameObject middle)
+        {
+            var r = middle.AddComponent<RectNode>();
+            r.AnchoredPosition = new Vector2(-100, 60);
+            r.SizeDelta = new Vector2(300, 200);
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        }
+        var (canvas, middle, label) = Chain(new Vector2(1080, 1920), 0.5f, false);
+        void Same(Vector2 reference, float match, bool middleRect, string what)
+        {
+            var fresh = Chain(reference, match, middleRect).Label.Rect.ScreenRect;
+            var kept = label.Rect.ScreenRect;
+            Assert.True(Math.Abs(fresh.X - kept.X) < 1e-3 && Math.Abs(fresh.Y - kept.Y) < 1e-3 && Math.Abs(fresh.Width - kept.Width) < 1e-3,
+                $"{what}: kept {kept}, fresh {fresh}");
+        }
+        Same(new Vector2(1080, 1920), 0.5f, false, "at first");
+
+        Runtime.Screen.Width = 900;
+        Same(new Vector2(1080, 1920), 0.5f, false, "wider screen");
+        canvas.ReferenceResolution = new Vector2(540, 960);
+        Same(new Vector2(540, 960), 0.5f, false, "smaller reference");
+        canvas.MatchWidthOrHeight = 0f;
+        Same(new Vector2(540, 960), 0f, false, "matching the width");
+        AddMiddleRect(middle);
+        Same(new Vector2(540, 960), 0f, true, "a rect node joined the middle");
+        GameObject.Destroy(middle.GetComponent<RectNode>());
+        Same(new Vector2(540, 960), 0f, false, "the middle's rect node left");
+
+        // Destroyed whole, the middle's rect node is gone for a label asking as it goes.
+        AddMiddleRect(middle);
+        var asking = label.AddComponent<PlaceOnDestroy>();
+        asking.Rect = label.Rect;
+        GameObject.Destroy(middle);
+        var without = Chain(new Vector2(540, 960), 0f, false).Label.Rect.ScreenRect;
+        Assert.Equal(without.X, asking.Place.X, 3);
+        Assert.Equal(without.Y, asking.Place.Y, 3);
+    }
+
+    private sealed class PlaceOnDestroy : Component
+    {
+        public RectNode? Rect;
+        public RectF Place;
+        protected override void OnDestroy() => Place = Rect!.ScreenRect;
+    }
 }
 
 public sealed class UiTweenTests : UiTest
