@@ -18,6 +18,7 @@ public abstract class Component
     private bool _enabled = true;
 
     internal FrameHooks Hooks; // set when created
+    internal long CreationIndex; // set when created
 
     /// <summary>Where this component is in its life; <see cref="MoveTo"/> is the only way to change it.</summary>
     internal ComponentState State { get; private set; }
@@ -35,7 +36,10 @@ public abstract class Component
     {
         if (!State.CanMove(next))
             throw new InvalidOperationException($"{this} cannot go from {State} to {next}: not a move of a component's life.");
+        var wasStarted = State == ComponentState.Started;
         State = next;
+        // Frame hooks reach exactly the started ones: they join and leave the runtime's passes here.
+        if (wasStarted != (next == ComponentState.Started)) Runtime.Current.OnLiveChanged(this, !wasStarted);
     }
 
     public GameObject GameObject { get; internal set; } = null!;

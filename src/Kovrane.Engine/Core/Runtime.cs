@@ -34,9 +34,10 @@ public sealed class Runtime : IDisposable
     private static Runtime? _current;
 
     private readonly List<Component> _components = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _fixedUpdaters = new();
+    private readonly HookPass _updaters = new(FrameHook.Update);
+    private readonly HookPass _lateUpdaters = new(FrameHook.LateUpdate);
+    private readonly HookPass _fixedUpdaters = new(FrameHook.FixedUpdate);
+    private long _nextCreationIndex;
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _pendingCreate = new();
     private readonly List<Component> _scratch = new();
@@ -106,16 +107,16 @@ public sealed class Runtime : IDisposable
         var fixedSteps = Clock.TakeFixedSteps();
         for (var s = 0; s < fixedSteps; s++)
         {
-            ForEachLive(_fixedUpdaters, FrameHook.FixedUpdate);
+            _fixedUpdaters.Run();
             Physics.Simulate(Clock.FixedDeltaTime);
         }
         Physics.UpdateContacts();
 
         BeforeUpdate?.Invoke();
-        ForEachLive(_updaters, FrameHook.Update);
+        _updaters.Run();
         Routines.Update();
         Tweens.Update();
-        ForEachLive(_lateUpdaters, FrameHook.LateUpdate);
+        _lateUpdaters.Run();
     }
 
     /// <summary>Hook for frame systems that run after the fixed steps, before any update hook (the UI's pointer pass).</summary>
@@ -128,37 +129,28 @@ public sealed class Runtime : IDisposable
         if (_hasDestroyed)
         {
             _components.RemoveAll(static c => c.DestroyedFlag);
-            _updaters.RemoveAll(static c => c.DestroyedFlag);
-            _lateUpdaters.RemoveAll(static c => c.DestroyedFlag);
-            _fixedUpdaters.RemoveAll(static c => c.DestroyedFlag);
             _hasDestroyed = false;
         }
         Input.EndFrame();
     }
 
-    // Each frame hook visits only the components whose type overrides it (most have none),
-    // in creation order, with a direct virtual call.
-    private void ForEachLive(List<Component> list, FrameHook hook)
+    /// <summary>A component became started (enabled, on an active object) or stopped being so.</summary>
+    internal void OnLiveChanged(Component c, bool started)
     {
-        var count = list.Count; // components added during the pass wait for their start
-        for (var i = 0; i < count; i++)
+        var hooks = c.Hooks;
+        if (started)
         {
-            var c = list[i];
-            if (c.State != ComponentState.Started) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case FrameHook.Update: c.CallUpdate(); break;
-                    case FrameHook.LateUpdate: c.CallLateUpdate(); break;
-                    default: c.CallFixedUpdate(); break;
-                }
-            }
-            catch (Exception e) { Log.Error("Engine", $"{c} threw: {e}"); }
+            if (hooks.Update) _updaters.Join(c);
+            if (hooks.LateUpdate) _lateUpdaters.Join(c);
+            if (hooks.FixedUpdate) _fixedUpdaters.Join(c);
+        }
+        else
+        {
+            if (hooks.Update) _updaters.Leave(c);
+            if (hooks.LateUpdate) _lateUpdaters.Leave(c);
+            if (hooks.FixedUpdate) _fixedUpdaters.Leave(c);
         }
     }
-
-    private enum FrameHook { Update, LateUpdate, FixedUpdate }
 
     private static void Invoke(Component c, Action<Component> hook)
     {
@@ -226,11 +218,8 @@ public sealed class Runtime : IDisposable
         {
             c.MoveTo(ComponentState.Created);
             _components.Add(c);
-            var hooks = FrameHooks.Of(c.GetType());
-            c.Hooks = hooks;
-            if (hooks.Update) _updaters.Add(c);
-            if (hooks.LateUpdate) _lateUpdaters.Add(c);
-            if (hooks.FixedUpdate) _fixedUpdaters.Add(c);
+            c.CreationIndex = _nextCreationIndex++; // the order frame hooks run in
+            c.Hooks = FrameHooks.Of(c.GetType());
             Invoke(c, static x => x.CallCreate());
             if (c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) return;
         }

@@ -46,7 +46,6 @@ public abstract class Collider2D : Component
     // ---- the world shape, as of the last sync ----
     internal Vector2 WorldCenterValue;
     internal float MinX, MinY, MaxX, MaxY;
-    internal int CellX0, CellY0, CellX1, CellY1;
     internal int WorldIndex = -1;
     internal int QueryStamp;
     internal bool InPending;

@@ -30,10 +30,18 @@ public sealed class PhysicsWorld2D
     private int[] _bucketStart = new int[65];
     private int _bucketMask = 63;
     private Collider2D[] _entries = new Collider2D[64];
+    // Each collider's cell range by its place in the list, from the last sync: the counting passes
+    // read these packed values rather than every collider again.
+    private CellRect[] _cells = new CellRect[64];
     private int _stamp;
 
     private Dictionary<long, ContactPair> _contacts = new();
     private Dictionary<long, ContactPair> _nextContacts = new();
+
+    private struct CellRect
+    {
+        public int X0, Y0, X1, Y1; // X1 < X0: not in the hash
+    }
 
     private readonly struct ContactPair(Collider2D a, Collider2D b)
     {
@@ -167,18 +175,22 @@ public sealed class PhysicsWorld2D
 
         var inv = 1f / _cellSize;
         var total = 0;
-        for (var i = 0; i < _colliders.Count; i++)
+        var count = _colliders.Count;
+        if (_cells.Length < count) _cells = new CellRect[Math.Max(count, _cells.Length * 2)];
+        var cells = _cells;
+        for (var i = 0; i < count; i++)
         {
             var c = _colliders[i];
             try { if (c.ShapeVersion != c.Transform.WorldVersion) c.UpdateShape(); }
             catch (Exception e) { Log.Error("Physics", $"{c} has no usable shape: {e.Message}"); }
-            if (!CellRange(c.MinX, c.MinY, c.MaxX, c.MaxY, inv, out c.CellX0, out c.CellY0, out c.CellX1, out c.CellY1, MaxCellsPerCollider))
+            ref var r = ref cells[i];
+            if (!CellRange(c.MinX, c.MinY, c.MaxX, c.MaxY, inv, out r.X0, out r.Y0, out r.X1, out r.Y1, MaxCellsPerCollider))
             {
-                c.CellX1 = c.CellX0 - 1; // marks "not in the hash"
+                r.X1 = r.X0 - 1;
                 _oversized.Add(c);
                 continue;
             }
-            total += (c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1);
+            total += (r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1);
         }
 
         var buckets = 64;
@@ -190,19 +202,21 @@ public sealed class PhysicsWorld2D
         else Array.Clear(_entries, total, _entries.Length - total);
 
         // Counting sort by bucket: count, turn counts into starts, then place.
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var c = _colliders[i];
-            for (var y = c.CellY0; y <= c.CellY1; y++)
-                for (var x = c.CellX0; x <= c.CellX1; x++)
+            var r = cells[i];
+            for (var y = r.Y0; y <= r.Y1; y++)
+                for (var x = r.X0; x <= r.X1; x++)
                     _bucketStart[Bucket(x, y) + 1]++;
         }
         for (var b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < count; i++)
         {
+            var r = cells[i];
+            if (r.X1 < r.X0) continue;
             var c = _colliders[i];
-            for (var y = c.CellY0; y <= c.CellY1; y++)
-                for (var x = c.CellX0; x <= c.CellX1; x++)
+            for (var y = r.Y0; y <= r.Y1; y++)
+                for (var x = r.X0; x <= r.X1; x++)
                 {
                     var b = Bucket(x, y);
                     _entries[_bucketStart[b]++] = c;

@@ -25,13 +25,13 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set { if (_referenceResolution != value) { _referenceResolution = value; UiChanges.Touch(); } }
+        set { if (_referenceResolution != value) { _referenceResolution = value; ForgetScale(); UiChanges.Touch(); } }
     }
 
     public float MatchWidthOrHeight
     {
         get => _match;
-        set { if (_match != value) { _match = value; UiChanges.Touch(); } }
+        set { if (_match != value) { _match = value; ForgetScale(); UiChanges.Touch(); } }
     }
 
     public int SortOrder
@@ -56,7 +56,7 @@ public sealed class Canvas : Component
         get
         {
             for (var p = GameObject.Parent; p is not null; p = p.Parent)
-                if (p.GetComponent<Canvas>() is not null) return false;
+                if (UiNode.CanvasOf(p) is not null) return false;
             return true;
         }
     }
@@ -69,12 +69,25 @@ public sealed class Canvas : Component
 
     internal float ScaleFor(ScreenInfo screen)
     {
+        // Every layout up to this canvas asks, many times a frame; the answer changes only with
+        // the screen or these settings, so the last one is kept.
+        if (screen.Width == _scaleWidth && screen.Height == _scaleHeight) return _scale;
         var ref_ = ReferenceResolution;
-        if (ref_.X <= 0 || ref_.Y <= 0 || screen.Width <= 0 || screen.Height <= 0) return 1;
-        var lw = MathF.Log2(screen.Width / ref_.X);
-        var lh = MathF.Log2(screen.Height / ref_.Y);
-        return MathF.Pow(2, MathUtil.Lerp(lw, lh, MathUtil.Clamp01(MatchWidthOrHeight)));
+        var scale = 1f;
+        if (ref_.X > 0 && ref_.Y > 0 && screen.Width > 0 && screen.Height > 0)
+        {
+            var lw = MathF.Log2(screen.Width / ref_.X);
+            var lh = MathF.Log2(screen.Height / ref_.Y);
+            scale = MathF.Pow(2, MathUtil.Lerp(lw, lh, MathUtil.Clamp01(MatchWidthOrHeight)));
+        }
+        (_scaleWidth, _scaleHeight, _scale) = (screen.Width, screen.Height, scale);
+        return scale;
     }
+
+    private int _scaleWidth = -1, _scaleHeight = -1; // the screen _scale was worked out for
+    private float _scale;
+
+    private void ForgetScale() => _scaleWidth = -1;
 
     /// <summary>The layout of a root canvas: the whole screen, in reference units.</summary>
     internal UiLayout RootLayout()

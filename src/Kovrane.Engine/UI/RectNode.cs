@@ -93,7 +93,8 @@ public sealed class RectNode : Component
     /// <summary>Computes the node's layout from the canvas down (call it when you need a fresh value).</summary>
     public UiLayout ComputeLayout()
     {
-        if (GetComponent<Canvas>() is { IsRoot: true } canvas) return canvas.RootLayout();
+        // Cached lookups: labels placed over units ask for this up their chain every frame.
+        if (UiNode.CanvasOf(GameObject) is { IsRoot: true } canvas) return canvas.RootLayout();
         return LayoutIn(ParentLayout());
     }
 
@@ -112,7 +113,7 @@ public sealed class RectNode : Component
     internal UiLayout ParentLayout()
     {
         for (var p = GameObject.Parent; p is not null; p = p.Parent)
-            if (p.GetComponent<RectNode>() is { } r) return r.ComputeLayout();
+            if (UiNode.RectOf(p) is { } r) return r.ComputeLayout();
         return ScreenLayout(Runtime.Current.Screen);
     }
 

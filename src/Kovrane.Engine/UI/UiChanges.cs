@@ -71,6 +71,21 @@ internal sealed class UiNode
         return node;
     }
 
+    /// <summary>The object's rect node, as <see cref="GameObject.GetComponent{T}"/> finds it, from the cache.</summary>
+    public static RectNode? RectOf(GameObject obj)
+    {
+        var rect = Of(obj).Rect;
+        // An object destroyed whole keeps its entries (and this cache) until it goes: ask afresh.
+        return rect is { IsDestroyed: true } ? obj.GetComponent<RectNode>() : rect;
+    }
+
+    /// <summary>The object's canvas, as <see cref="GameObject.GetComponent{T}"/> finds it, from the cache.</summary>
+    public static Canvas? CanvasOf(GameObject obj)
+    {
+        var canvas = Of(obj).Canvas;
+        return canvas is { IsDestroyed: true } ? obj.GetComponent<Canvas>() : canvas;
+    }
+
     private void Refresh(GameObject obj)
     {
         _version = obj.ComponentVersion;

@@ -57,11 +57,14 @@ public static class UiRenderer
 
     private static void Visit(UiDrawContext ctx, GameObject layer, GameObject obj, UiLayout layout, float alpha)
     {
+        if (obj != layer && !obj.ActiveSelf) return; // pooled labels sit here switched off, by the thousand
         var node = UiNode.Of(obj);
         if (obj != layer)
         {
-            if (!obj.ActiveSelf) return;
             if (node.Canvas is { } nested && (!nested.Enabled || nested.OverrideSorting)) return;
+            // A node with nothing to draw, no clip and no child switched on draws nothing below
+            // it either: its layout is not needed (a unit's damage label holder, most frames).
+            if (node.Graphics.Count == 0 && node.Mask is null && !AnyActiveChild(obj)) return;
             if (node.Rect is { } rect) layout = rect.LayoutIn(layout);
             if (node.Group is { IsActiveAndEnabled: true } g)
                 alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -90,6 +93,14 @@ public static class UiRenderer
             Clips.RemoveAt(Clips.Count - 1);
             if (Clips.Count > 0) ctx.Device.BeginScissor(Clips[^1]);
         }
+    }
+
+    private static bool AnyActiveChild(GameObject obj)
+    {
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) return true;
+        return false;
     }
 
     private static RectF Intersect(RectF a, RectF b)

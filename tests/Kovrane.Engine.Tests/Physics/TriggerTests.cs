@@ -37,6 +37,21 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(expected, World.AreTouching(blade, enemy));
     }
 
+    // Hooks that act on what they hear (a blade hits the first enemy it meets) need the same
+    // order every run: a trigger meets the others of one cell in the order they joined the world.
+    [Fact]
+    public void A_trigger_meets_the_colliders_of_a_frame_in_the_order_they_joined_the_world()
+    {
+        World.CellSize = 1f;
+        var blade = Box("blade", 0.5f, 0.5f, 0.9f, 0.9f, trigger: true);
+        blade.AddComponent<TriggerLog>();
+        foreach (var (name, x) in new[] { ("first", 0.7f), ("second", 0.2f), ("third", 0.5f), ("fourth", 0.3f) })
+            Circle(name, x, 0.5f, 0.1f);
+
+        Host.Step();
+        Assert.Equal(["blade+first", "blade+second", "blade+third", "blade+fourth"], Lines);
+    }
+
     [Fact]
     public void A_contact_enters_once_stays_silent_and_exits_when_it_ends_or_a_collider_leaves()
     {

@@ -115,6 +115,97 @@ public sealed class LayoutTests : UiTest
         Assert.All(parts, p => Assert.Equal(0.4f, p.Color.A, 4));
         Assert.Equal(new RectF(170, 430, 200, 100), new RectF(parts[0].Dest.X, parts[0].Dest.Y, parts[8].Dest.Right - parts[0].Dest.X, parts[8].Dest.Bottom - parts[0].Dest.Y));
     }
+
+    [Fact]
+    public void A_label_switched_on_under_holders_that_draw_nothing_lands_where_its_holders_place_it()
+    {
+        var canvas = MakeCanvas();
+        var holder = Node("holder", canvas.GameObject, new Vector2(100, 50), new Vector2(80, 40));
+        holder.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        holder.GetComponent<RectNode>()!.Transform.LocalScale = new Vector3(2, 2, 1);
+        var inner = Node("inner", holder, new Vector2(10, -5), new Vector2(60, 30));
+        var label = ImageAt("label", inner, new Vector2(3, 4), new Vector2(20, 10));
+        label.GameObject.SetActive(false);
+        ImageAt("other", canvas.GameObject, new Vector2(-100, 0), new Vector2(10, 10));
+
+        RectF[] Drawn()
+        {
+            Device.Reset();
+            Graphics.DrawFrame(Runtime, Device);
+            return Device.Of(DrawKind.Rectangle).Select(d => d.Dest).ToArray();
+        }
+        Assert.Single(Drawn()); // only "other"
+
+        label.GameObject.SetActive(true);
+        var drawn = Drawn();
+        Assert.Equal(2, drawn.Length);
+        var expected = label.Rect.ScreenRect;
+        Assert.Equal(expected.X, drawn[0].X, 3);
+        Assert.Equal(960 - expected.Bottom, drawn[0].Y, 3); // the device's y runs down
+        Assert.Equal(20, drawn[0].Width, 3); // 20 units, twice by the holder, half by the canvas
+        Assert.Equal(0.5f, Device.Of(DrawKind.Rectangle).First().Color.A * (1 / label.Color.A), 3);
+
+        inner.SetActive(false);
+        Assert.Single(Drawn());
+    }
+
+    [Fact]
+    public void A_layout_asked_again_follows_the_screen_the_canvas_settings_and_rect_nodes_joining_or_leaving_its_chain()
+    {
+        // The same chain built afresh is the reference: a new one has nothing kept from before.
+        (Canvas Canvas, GameObject Middle, Image Label) Chain(Vector2 reference, float match, bool middleRect)
+        {
+            var canvas = MakeCanvas();
+            canvas.ReferenceResolution = reference;
+            canvas.MatchWidthOrHeight = match;
+            var middle = new GameObject("middle", canvas.GameObject);
+            if (middleRect) AddMiddleRect(middle);
+            return (canvas, middle, ImageAt("label", middle, new Vector2(30, 40), new Vector2(50, 20)));
+        }
+        static void AddMiddleRect(GameObject middle)
+        {
+            var r = middle.AddComponent<RectNode>();
+            r.AnchoredPosition = new Vector2(-100, 60);
+            r.SizeDelta = new Vector2(300, 200);
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        }
+        var (canvas, middle, label) = Chain(new Vector2(1080, 1920), 0.5f, false);
+        void Same(Vector2 reference, float match, bool middleRect, string what)
+        {
+            var fresh = Chain(reference, match, middleRect).Label.Rect.ScreenRect;
+            var kept = label.Rect.ScreenRect;
+            Assert.True(Math.Abs(fresh.X - kept.X) < 1e-3 && Math.Abs(fresh.Y - kept.Y) < 1e-3 && Math.Abs(fresh.Width - kept.Width) < 1e-3,
+                $"{what}: kept {kept}, fresh {fresh}");
+        }
+        Same(new Vector2(1080, 1920), 0.5f, false, "at first");
+
+        Runtime.Screen.Width = 900;
+        Same(new Vector2(1080, 1920), 0.5f, false, "wider screen");
+        canvas.ReferenceResolution = new Vector2(540, 960);
+        Same(new Vector2(540, 960), 0.5f, false, "smaller reference");
+        canvas.MatchWidthOrHeight = 0f;
+        Same(new Vector2(540, 960), 0f, false, "matching the width");
+        AddMiddleRect(middle);
+        Same(new Vector2(540, 960), 0f, true, "a rect node joined the middle");
+        GameObject.Destroy(middle.GetComponent<RectNode>());
+        Same(new Vector2(540, 960), 0f, false, "the middle's rect node left");
+
+        // Destroyed whole, the middle's rect node is gone for a label asking as it goes.
+        AddMiddleRect(middle);
+        var asking = label.AddComponent<PlaceOnDestroy>();
+        asking.Rect = label.Rect;
+        GameObject.Destroy(middle);
+        var without = Chain(new Vector2(540, 960), 0f, false).Label.Rect.ScreenRect;
+        Assert.Equal(without.X, asking.Place.X, 3);
+        Assert.Equal(without.Y, asking.Place.Y, 3);
+    }
+
+    private sealed class PlaceOnDestroy : Component
+    {
+        public RectNode? Rect;
+        public RectF Place;
+        protected override void OnDestroy() => Place = Rect!.ScreenRect;
+    }
 }
 
 public sealed class UiTweenTests : UiTest
