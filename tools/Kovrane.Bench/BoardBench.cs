@@ -114,7 +114,8 @@ internal sealed class BoardBench
         {
             case Phase.WaitingForRun:
                 if (GameController.Instance is { IsDestroyed: false, CurrentState: GameState.Playing } game
-                    && ControllerManager.Instance?.SceneLoadingController is not { IsLoading: true })
+                    && ControllerManager.Instance?.SceneLoadingController is not { IsLoading: true }
+                    && StartupDone())
                 {
                     _game = game;
                     Quieten(game);
@@ -148,6 +149,13 @@ internal sealed class BoardBench
         }
         MarkFrameEnd();
     }
+
+    /// <summary>
+    /// The game's own start-up is over: the ad service starts 2 s in, and its start in the
+    /// middle of the first board's timed frames is not a frame of that board.
+    /// </summary>
+    internal static bool StartupDone() =>
+        ControllerManager.Instance?.AdvertisementController is not { Service.IsInitialized: false };
 
     private void MarkFrameEnd()
     {
@@ -206,7 +214,14 @@ internal sealed class BoardBench
         var spawner = game.SpawnController!;
         spawner.StopAllRoutines();
         spawner.RemoveAwayCharacters();
-        if (game.LevelController is { } level) level.Enabled = false;
+        if (game.LevelController is { } level)
+        {
+            // Its wave timer would start the next wave all the same, and so would a return to
+            // play: both are sealed, or the game's own spawns go on inside the timed frames.
+            level.Enabled = false;
+            level.StopAllRoutines();
+            level.SetWaveInProgress(true);
+        }
         // The kills bring levels; a card popup would pause the board being timed.
         if (ControllerManager.Instance?.CreativeController is { } recording)
         {
