@@ -209,7 +209,7 @@ internal sealed class BoardBench
     private int Target => _options.Boards[_board];
 
     /// <summary>The run's own waves and its card choices stop; the board is the benchmark's from now on.</summary>
-    private static void Quieten(GameController game)
+    internal static void Quieten(GameController game)
     {
         var spawner = game.SpawnController!;
         spawner.StopAllRoutines();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Kovrane.Bench;
+using Kovrane.Core;
 using Kovrane.Game;
 using Kovrane.Tests.Game;
 using Kovrane.UI;
@@ -28,6 +29,40 @@ public sealed class BoardBenchTests : RunTest
         Assert.Single(Labels, l => ReferenceEquals(l.Character, enemies[3]));
         Host.Step(); // nothing left follows a unit in its pool
         Assert.Single(Labels);
+    }
+
+    [Fact]
+    public void A_quietened_run_starts_no_wave_of_its_own_neither_from_its_wave_timer_nor_on_a_return_to_play()
+    {
+        StartRun(quiet: false);
+        Spawner.StopAllRoutines(); // release no more of wave 1
+        foreach (var enemy in Spawner.AwayCharacters.ToArray()) enemy.TakeDamage(Base, enemy.MaxHealth, false);
+        Host.Step(); // the wave is over: the next one's timer is running
+        var started = 0;
+        void OnStarted(int _) => started++;
+        LevelController.WaveStarted += OnStarted;
+        try
+        {
+            BoardBench.Quieten(Game);
+            Host.StepSeconds(Level.TimeBetweenWaves + 1f);
+            Game.ChangeState(GameState.Paused);
+            Game.ChangeState(GameState.Playing);
+            Host.StepSeconds(3f);
+        }
+        finally { LevelController.WaveStarted -= OnStarted; }
+
+        Assert.Equal(0, started);
+        Assert.DoesNotContain(Spawner.AwayCharacters, e => !e.IsDead);
+    }
+
+    [Fact]
+    public void The_first_board_waits_for_the_ad_service_s_start_two_seconds_into_the_game()
+    {
+        App.Start(Runtime);
+        Host.Step();
+        Assert.False(BoardBench.StartupDone());
+        Host.StepSeconds(2.5f);
+        Assert.True(BoardBench.StartupDone());
     }
 
     [Fact]
