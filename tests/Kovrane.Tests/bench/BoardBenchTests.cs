@@ -129,6 +129,24 @@ public sealed class BoardBenchTests : RunTest
         Assert.Equal("--projectiles needs a value", missing);
     }
 
+    public static TheoryData<string, int, int, bool> WarmupCases => new()
+    {
+        { "settled before its frames are up", 119, 119, false },
+        { "its frames up, and 60 quiet in a row", 120, 60, true },
+        { "one quiet frame short", 120, 59, false },
+        { "still growing long after", 600, 3, false },
+        { "never settling: timed anyway at the cap", 120 + 1800, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WarmupCases))]
+    public void The_warm_up_lasts_its_frames_then_until_the_board_allocates_nothing_for_a_while_but_not_forever(
+        string name, int frames, int quiet, bool over)
+    {
+        _ = name;
+        Assert.Equal(over, BoardBench.WarmupOver(frames, quiet, warmup: 120));
+    }
+
     [Fact]
     public void The_json_keeps_its_fields_and_adds_the_replay_the_main_thread_and_the_steady_bytes()
     {
@@ -136,6 +154,7 @@ public sealed class BoardBenchTests : RunTest
         {
             Units = 800, EngineMedianMs = 12.3456, EngineP95Ms = 15, ReplayMedianMs = 10, PlainMedianMs = 8,
             Ratio = 1.54, RatioToReplay = 1.23, MainThreadCpuMsPerFrame = 9.5, WarmupBytesPerFrame = 1200, SteadyBytesPerFrame = 0,
+            WarmupFrames = 250,
         };
         var entry = Assert.Single(JsonDocument.Parse(BenchReport.Json([board])).RootElement.GetProperty("boards").EnumerateArray());
         var fields = entry.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
@@ -143,7 +162,7 @@ public sealed class BoardBenchTests : RunTest
         {
             ["units"] = 800, ["engineMedianMs"] = 12.346, ["engineP95Ms"] = 15, ["plainMedianMs"] = 8, ["ratio"] = 1.54,
             ["bytesPerFrame"] = 1200, ["replayMedianMs"] = 10, ["ratioToReplay"] = 1.23, ["mainThreadCpuMsPerFrame"] = 9.5,
-            ["steadyBytesPerFrame"] = 0,
+            ["steadyBytesPerFrame"] = 0, ["warmupFrames"] = 250,
         }, fields);
     }
 }
