@@ -67,7 +67,7 @@ internal sealed class BoardBench
     /// steady frame's. Past <see cref="MaxExtraWarmupFrames"/> more the timing starts anyway,
     /// so garbage made every frame shows in the steady figure and does not stall the run.
     /// </summary>
-    public const int SettledFrames = 60;
+    public const int SettledFrames = 300;
     public const int MaxExtraWarmupFrames = 1800;
 
     /// <summary>Player units per 10 live units, up to the cells the island offers next to the base.</summary>

@@ -117,7 +117,7 @@ internal static class BenchCommandLine
           --frames N        timed frames per board for each side: the engine, the replay of its
                             recorded frame and the plain sprite loop, in turns of 20 (default 600)
           --warmup N        frames on each board before timing starts (default 120), and then
-                            more until 60 frames in a row allocate nothing (at most 1800 more)
+                            more until 300 frames in a row allocate nothing (at most 1800 more)
           --projectiles N   keep N arrows in flight on every board (default 0: the units' own shots only)
           --json            print one JSON object instead of the table
           --data-dir DIR    keep the game's preferences and log in DIR (default: a temporary folder)

@@ -129,22 +129,22 @@ public sealed class BoardBenchTests : RunTest
         Assert.Equal("--projectiles needs a value", missing);
     }
 
-    public static TheoryData<string, int, int, bool> WarmupCases => new()
+    public static TheoryData<string, int, int, int, bool> WarmupCases => new()
     {
-        { "settled before its frames are up", 119, 119, false },
-        { "its frames up, and 60 quiet in a row", 120, 60, true },
-        { "one quiet frame short", 120, 59, false },
-        { "still growing long after", 600, 3, false },
-        { "never settling: timed anyway at the cap", 120 + 1800, 0, true },
+        { "quiet all along, but its frames are not up", 599, 599, 600, false },
+        { "its frames up, and 300 quiet in a row", 300, 300, 120, true },
+        { "one quiet frame short", 400, 299, 120, false },
+        { "still growing long after", 900, 3, 120, false },
+        { "never settling: timed anyway at the cap", 120 + 1800, 0, 120, true },
     };
 
     [Theory]
     [MemberData(nameof(WarmupCases))]
     public void The_warm_up_lasts_its_frames_then_until_the_board_allocates_nothing_for_a_while_but_not_forever(
-        string name, int frames, int quiet, bool over)
+        string name, int frames, int quiet, int warmup, bool over)
     {
         _ = name;
-        Assert.Equal(over, BoardBench.WarmupOver(frames, quiet, warmup: 120));
+        Assert.Equal(over, BoardBench.WarmupOver(frames, quiet, warmup));
     }
 
     [Fact]
