@@ -19,7 +19,7 @@ if (kind == "sim")
 else if (kind == "bench")
 {
     (list, top, item) = ("boards", ["boards"], ["units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame",
-        "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame"]);
+        "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame", "warmupFrames"]);
 }
 else return Fail($"unknown kind '{kind}'");
 

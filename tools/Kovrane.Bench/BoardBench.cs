@@ -36,6 +36,8 @@ internal sealed record BoardResult
     public double RatioToReplay { get; init; }
     public double MainThreadCpuMsPerFrame { get; init; }
     public double ReplayCpuMsPerFrame { get; init; }
+    /// <summary>Frames of warm-up the board took to settle (see <see cref="BoardBench.SettledFrames"/>).</summary>
+    public int WarmupFrames { get; init; }
     /// <summary>Main-thread bytes per frame over the warm-up, the board's filling and the pools' growth included.</summary>
     public double WarmupBytesPerFrame { get; init; }
     /// <summary>Main-thread bytes per timed engine frame, once the pools are warm; the board's refilling is not in it.</summary>
@@ -57,6 +59,16 @@ internal sealed class BoardBench
 {
     /// <summary>Frames of each side in one turn: short, so the sides share whatever load the machine has.</summary>
     public const int BlockFrames = 20;
+
+    /// <summary>
+    /// The warm-up goes on past its frames until this many frames in a row allocated nothing
+    /// (the bench's own refilling left out): a big board's pools, contact tables and free
+    /// lists reach their highs for a while after it is filled, and that growth is not a
+    /// steady frame's. Past <see cref="MaxExtraWarmupFrames"/> more the timing starts anyway,
+    /// so garbage made every frame shows in the steady figure and does not stall the run.
+    /// </summary>
+    public const int SettledFrames = 300;
+    public const int MaxExtraWarmupFrames = 1800;
 
     /// <summary>Player units per 10 live units, up to the cells the island offers next to the base.</summary>
     private const int UnitsPerTen = 1;
@@ -84,7 +96,9 @@ internal sealed class BoardBench
     // Sums over the board's timed engine frames.
     private double _engineCpuMs, _replayCpuMs;
     private long _steadyBytes, _warmupStartBytes;
+    private int _quietFrames;
     private double _warmupBytesPerFrame;
+    private int _warmupFrames;
 
     public BoardBench(BenchOptions options) => _options = options;
 
@@ -108,13 +122,16 @@ internal sealed class BoardBench
             _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
             _block[_blockFrames++] = frameMs;
         }
+        else if (_phase == Phase.Warmup)
+            _quietFrames = GC.GetAllocatedBytesForCurrentThread() == _exitBytes ? _quietFrames + 1 : 0;
         _framesInPhase++;
 
         switch (_phase)
         {
             case Phase.WaitingForRun:
                 if (GameController.Instance is { IsDestroyed: false, CurrentState: GameState.Playing } game
-                    && ControllerManager.Instance?.SceneLoadingController is not { IsLoading: true })
+                    && ControllerManager.Instance?.SceneLoadingController is not { IsLoading: true }
+                    && StartupDone())
                 {
                     _game = game;
                     Quieten(game);
@@ -124,9 +141,10 @@ internal sealed class BoardBench
                 break;
             case Phase.Warmup:
                 HoldBoard();
-                if (_framesInPhase >= _options.Warmup)
+                if (WarmupOver(_framesInPhase, _quietFrames, _options.Warmup))
                 {
-                    _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_options.Warmup;
+                    _warmupFrames = _framesInPhase;
+                    _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_framesInPhase;
                     // The next frame is recorded call by call for the baselines, and not timed.
                     Device!.ClearCapture();
                     Device.Capturing = true;
@@ -148,6 +166,17 @@ internal sealed class BoardBench
         }
         MarkFrameEnd();
     }
+
+    /// <summary>
+    /// The game's own start-up is over: the ad service starts 2 s in, and its start in the
+    /// middle of the first board's timed frames is not a frame of that board.
+    /// </summary>
+    internal static bool StartupDone() =>
+        ControllerManager.Instance?.AdvertisementController is not { Service.IsInitialized: false };
+
+    /// <summary>Whether a board <paramref name="frames"/> into its warm-up, the last <paramref name="quiet"/> of them allocating nothing, is ready to be timed.</summary>
+    internal static bool WarmupOver(int frames, int quiet, int warmup) =>
+        frames >= warmup && (quiet >= SettledFrames || frames >= warmup + MaxExtraWarmupFrames);
 
     private void MarkFrameEnd()
     {
@@ -201,12 +230,19 @@ internal sealed class BoardBench
     private int Target => _options.Boards[_board];
 
     /// <summary>The run's own waves and its card choices stop; the board is the benchmark's from now on.</summary>
-    private static void Quieten(GameController game)
+    internal static void Quieten(GameController game)
     {
         var spawner = game.SpawnController!;
         spawner.StopAllRoutines();
         spawner.RemoveAwayCharacters();
-        if (game.LevelController is { } level) level.Enabled = false;
+        if (game.LevelController is { } level)
+        {
+            // Its wave timer would start the next wave all the same, and so would a return to
+            // play: both are sealed, or the game's own spawns go on inside the timed frames.
+            level.Enabled = false;
+            level.StopAllRoutines();
+            level.SetWaveInProgress(true);
+        }
         // The kills bring levels; a card popup would pause the board being timed.
         if (ControllerManager.Instance?.CreativeController is { } recording)
         {
@@ -254,6 +290,7 @@ internal sealed class BoardBench
         ShrinkTo(Target, wanted);
         HoldBoard();
         _warmupStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _quietFrames = 0;
         Enter(Phase.Warmup);
     }
 
@@ -333,6 +370,7 @@ internal sealed class BoardBench
             RatioToReplay = _engine.RatioTo(_replay),
             MainThreadCpuMsPerFrame = _engineCpuMs / frames,
             ReplayCpuMsPerFrame = _replayCpuMs / Math.Max(1, _replay.Frames),
+            WarmupFrames = _warmupFrames,
             WarmupBytesPerFrame = _warmupBytesPerFrame,
             SteadyBytesPerFrame = _steadyBytes / (double)frames,
         });

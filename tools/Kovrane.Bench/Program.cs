@@ -61,7 +61,7 @@ internal static class BenchReport
 {
     /// <summary>
     /// <c>{"boards": [{"units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame",
-    /// "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame"}...]}</c>;
+    /// "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame", "warmupFrames"}...]}</c>;
     /// <c>bytesPerFrame</c> is the warm-up's, <c>ratio</c> is engine / plain sprites.
     /// </summary>
     public static string Json(IReadOnlyList<BoardResult> boards)
@@ -84,6 +84,7 @@ internal static class BenchReport
                 w.WriteNumber("ratioToReplay", Math.Round(b.RatioToReplay, 2));
                 w.WriteNumber("mainThreadCpuMsPerFrame", Math.Round(b.MainThreadCpuMsPerFrame, 3));
                 w.WriteNumber("steadyBytesPerFrame", Math.Round(b.SteadyBytesPerFrame, 1));
+                w.WriteNumber("warmupFrames", b.WarmupFrames);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -96,7 +97,7 @@ internal static class BenchReport
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.AppendLine(inv, $"{options.Frames} timed frames per side and board, in turns of {BoardBench.BlockFrames}, after {options.Warmup} of warm-up, uncapped;");
+        sb.AppendLine(inv, $"{options.Frames} timed frames per side and board, in turns of {BoardBench.BlockFrames}, after at least {options.Warmup} of warm-up (until {BoardBench.SettledFrames} in a row allocate nothing), uncapped;");
         sb.AppendLine("medians over the turns; ratios are medians of each turn's ratio; cpu is the main thread's per frame");
         sb.AppendLine(" units  arrows  draws sprites  engine    p95  replay  plain  eng/replay eng/plain  cpu eng  cpu replay  warm-up B/f  steady B/f");
         foreach (var b in boards)
@@ -115,7 +116,8 @@ internal static class BenchCommandLine
           --boards A,B,...  live units of each board (default 100,300,800)
           --frames N        timed frames per board for each side: the engine, the replay of its
                             recorded frame and the plain sprite loop, in turns of 20 (default 600)
-          --warmup N        frames on each board before timing starts (default 120)
+          --warmup N        frames on each board before timing starts (default 120), and then
+                            more until 300 frames in a row allocate nothing (at most 1800 more)
           --projectiles N   keep N arrows in flight on every board (default 0: the units' own shots only)
           --json            print one JSON object instead of the table
           --data-dir DIR    keep the game's preferences and log in DIR (default: a temporary folder)

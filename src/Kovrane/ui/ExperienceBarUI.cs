@@ -30,12 +30,17 @@ public sealed class ExperienceBarUI : Component
     private Action? _afterFill;
     private readonly Action _onFilled;
     private readonly Action _becomeIdle;
+    // The level-up under way, kept here for the one cached callback: a closure per level-up
+    // would be garbage in the middle of a fight.
+    private int _levelUpFrom, _levelUpTo, _levelUpTotal;
+    private readonly Action _afterLevelFill;
 
     public ExperienceBarUI()
     {
         _onExperienceChanged = OnExperienceChanged;
         _onFilled = OnFilled;
         _becomeIdle = () => _state = ExperienceBarState.Idle;
+        _afterLevelFill = AfterLevelFill;
     }
 
     public ExperienceBarState State => _state;
@@ -72,15 +77,22 @@ public sealed class ExperienceBarUI : Component
         FillTo(share, _becomeIdle);
     }
 
-    // Apart, so that only a level-up makes the closure (a captured parameter makes it on entry).
-    private void FillToNextLevel(int currentLevel, int targetLevel, int totalExperience) =>
-        FillTo(1f, () =>
-        {
-            SetLevelText(currentLevel + 1);
-            _gameController?.ChoiceController?.ShowChoicePopup();
-            if (ExperienceSlider is not null) ExperienceSlider.Value = 0;
-            AnimateMeatProgress(currentLevel + 1, targetLevel, totalExperience);
-        });
+    private void FillToNextLevel(int currentLevel, int targetLevel, int totalExperience)
+    {
+        _levelUpFrom = currentLevel;
+        _levelUpTo = targetLevel;
+        _levelUpTotal = totalExperience;
+        FillTo(1f, _afterLevelFill);
+    }
+
+    private void AfterLevelFill()
+    {
+        var level = _levelUpFrom + 1;
+        SetLevelText(level);
+        _gameController?.ChoiceController?.ShowChoicePopup();
+        if (ExperienceSlider is not null) ExperienceSlider.Value = 0;
+        AnimateMeatProgress(level, _levelUpTo, _levelUpTotal);
+    }
 
     /// <summary>The experience earned since <paramref name="level"/> was reached.</summary>
     public int GetExperienceInCurrentLevel(int totalExperience, int level)

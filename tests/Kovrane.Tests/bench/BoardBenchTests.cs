@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Kovrane.Bench;
+using Kovrane.Core;
 using Kovrane.Game;
 using Kovrane.Tests.Game;
 using Kovrane.UI;
@@ -28,6 +29,40 @@ public sealed class BoardBenchTests : RunTest
         Assert.Single(Labels, l => ReferenceEquals(l.Character, enemies[3]));
         Host.Step(); // nothing left follows a unit in its pool
         Assert.Single(Labels);
+    }
+
+    [Fact]
+    public void A_quietened_run_starts_no_wave_of_its_own_neither_from_its_wave_timer_nor_on_a_return_to_play()
+    {
+        StartRun(quiet: false);
+        Spawner.StopAllRoutines(); // release no more of wave 1
+        foreach (var enemy in Spawner.AwayCharacters.ToArray()) enemy.TakeDamage(Base, enemy.MaxHealth, false);
+        Host.Step(); // the wave is over: the next one's timer is running
+        var started = 0;
+        void OnStarted(int _) => started++;
+        LevelController.WaveStarted += OnStarted;
+        try
+        {
+            BoardBench.Quieten(Game);
+            Host.StepSeconds(Level.TimeBetweenWaves + 1f);
+            Game.ChangeState(GameState.Paused);
+            Game.ChangeState(GameState.Playing);
+            Host.StepSeconds(3f);
+        }
+        finally { LevelController.WaveStarted -= OnStarted; }
+
+        Assert.Equal(0, started);
+        Assert.DoesNotContain(Spawner.AwayCharacters, e => !e.IsDead);
+    }
+
+    [Fact]
+    public void The_first_board_waits_for_the_ad_service_s_start_two_seconds_into_the_game()
+    {
+        App.Start(Runtime);
+        Host.Step();
+        Assert.False(BoardBench.StartupDone());
+        Host.StepSeconds(2.5f);
+        Assert.True(BoardBench.StartupDone());
     }
 
     [Fact]
@@ -94,6 +129,24 @@ public sealed class BoardBenchTests : RunTest
         Assert.Equal("--projectiles needs a value", missing);
     }
 
+    public static TheoryData<string, int, int, int, bool> WarmupCases => new()
+    {
+        { "quiet all along, but its frames are not up", 599, 599, 600, false },
+        { "its frames up, and 300 quiet in a row", 300, 300, 120, true },
+        { "one quiet frame short", 400, 299, 120, false },
+        { "still growing long after", 900, 3, 120, false },
+        { "never settling: timed anyway at the cap", 120 + 1800, 0, 120, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WarmupCases))]
+    public void The_warm_up_lasts_its_frames_then_until_the_board_allocates_nothing_for_a_while_but_not_forever(
+        string name, int frames, int quiet, int warmup, bool over)
+    {
+        _ = name;
+        Assert.Equal(over, BoardBench.WarmupOver(frames, quiet, warmup));
+    }
+
     [Fact]
     public void The_json_keeps_its_fields_and_adds_the_replay_the_main_thread_and_the_steady_bytes()
     {
@@ -101,6 +154,7 @@ public sealed class BoardBenchTests : RunTest
         {
             Units = 800, EngineMedianMs = 12.3456, EngineP95Ms = 15, ReplayMedianMs = 10, PlainMedianMs = 8,
             Ratio = 1.54, RatioToReplay = 1.23, MainThreadCpuMsPerFrame = 9.5, WarmupBytesPerFrame = 1200, SteadyBytesPerFrame = 0,
+            WarmupFrames = 250,
         };
         var entry = Assert.Single(JsonDocument.Parse(BenchReport.Json([board])).RootElement.GetProperty("boards").EnumerateArray());
         var fields = entry.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
@@ -108,7 +162,7 @@ public sealed class BoardBenchTests : RunTest
         {
             ["units"] = 800, ["engineMedianMs"] = 12.346, ["engineP95Ms"] = 15, ["plainMedianMs"] = 8, ["ratio"] = 1.54,
             ["bytesPerFrame"] = 1200, ["replayMedianMs"] = 10, ["ratioToReplay"] = 1.23, ["mainThreadCpuMsPerFrame"] = 9.5,
-            ["steadyBytesPerFrame"] = 0,
+            ["steadyBytesPerFrame"] = 0, ["warmupFrames"] = 250,
         }, fields);
     }
 }

@@ -41,4 +41,29 @@ public sealed class CombatFrameTests : RunTest
         Assert.True(blade.Health < new BigValue(1e12), "the blade should strike");
         Assert.True(allocated == 0, $"180 frames of the fight allocated {allocated} bytes");
     }
+
+    [Fact]
+    public void Warriors_taking_turns_at_one_enemy_allocate_nothing_as_they_start_and_end_their_swings()
+    {
+        StartRun();
+        var post = new Vector3(4f, 0, 0); // out of the base's reach
+        var enemy = Held(SpawnEnemy(post));
+        enemy.MaxHealth = enemy.Health = new BigValue(1e12);
+        // Each swing listens for the enemy's death while it lasts: several at once share it.
+        var warriors = Enumerable.Range(0, 4)
+            .Select(i => SpawnUnit(101, post + new Vector3(MathF.Cos(i * MathF.Tau / 4) * 0.3f, MathF.Sin(i * MathF.Tau / 4) * 0.3f, 0)))
+            .ToList();
+        bool Shared() => warriors.Count(w => StateOf(w) == StateController.AttackState && w.TargetCharacter == enemy) >= 2;
+
+        Host.StepSeconds(6f);
+        Assert.True(Host.StepUntil(Shared, 600), "two warriors should swing at the enemy at once");
+        Log.Dispose(); // as shipped: debug lines are not formatted
+        var health = enemy.Health;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(180);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(enemy.Health < health, "the warriors should strike while it is measured");
+        Assert.True(allocated == 0, $"180 frames of swings allocated {allocated} bytes");
+    }
 }

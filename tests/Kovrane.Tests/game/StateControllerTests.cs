@@ -14,6 +14,12 @@ public sealed class StateControllerTests : RunTest
         public override void ResetState() => log.Add($"reset {name}");
     }
 
+    private sealed class Quiet(Character c) : State(c)
+    {
+        public override void Enter() { }
+        public override void Exit() { }
+    }
+
     private (StateController Machine, List<string> Log) ProbeMachine()
     {
         var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
@@ -69,6 +75,20 @@ public sealed class StateControllerTests : RunTest
         Assert.Equal(new[] { "reset A", "reset B" }, log.Where(l => l.StartsWith("reset A") || l.StartsWith("reset B")));
         Assert.DoesNotContain(log, l => l.StartsWith("tick") || l.StartsWith("exit"));
         Assert.Equal("A", machine.StateSerialized);
+    }
+
+    [Fact]
+    public void A_fresh_unit_s_first_deactivation_on_its_way_back_to_the_pool_allocates_nothing()
+    {
+        StartRun();
+        var machine = new GameObject("Unit").AddComponent<StateController>(); // never deactivated yet
+        machine.AddState("A", new Quiet(Base));
+        machine.AddState("B", new Quiet(Base));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        machine.Deactivate();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(machine.IsActive);
+        Assert.True(allocated == 0, $"the first deactivation allocated {allocated} bytes");
     }
 }
 

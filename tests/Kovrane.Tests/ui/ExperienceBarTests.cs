@@ -51,6 +51,32 @@ public sealed class ExperienceBarTests : RunTest
         Assert.Equal(ExperienceBarUI.ExperienceBarState.Idle, Bar.State);
     }
 
+    [Fact]
+    public void Levels_gained_in_a_fight_make_no_garbage_once_their_numbers_have_been_shown_before()
+    {
+        StartRun();
+        var creative = ControllerManager.Instance!.CreativeController!;
+        creative.IsEnabled = true;
+        creative.DisableChoicePopup = true; // levels come one after another, as in a long fight
+        Func<bool> idle = () => Bar.State == ExperienceBarUI.ExperienceBarState.Idle;
+        Bar.OnExperienceChanged(3); // level 2: the fill tween is made
+        Host.StepSeconds(3f); // and start-up is over (the ad service starts at 2 s)
+        Assert.True(idle());
+        // The runtime keeps a small number's text once it has made it; the bar's own work is measured.
+        for (var n = 1; n <= 10; n++) _ = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Dispose(); // as shipped: debug lines are not formatted
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Bar.OnExperienceChanged(8); // level 3
+        Host.StepUntil(idle, 600);
+        Bar.OnExperienceChanged(24); // levels 4 and 5 in one go
+        Host.StepUntil(idle, 600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("5", LevelShown);
+        Assert.True(allocated == 0, $"three levels allocated {allocated} bytes");
+    }
+
     [Theory]
     // before, after: the level shown, the choices opened, the share of the level reached
     [InlineData(0, 2, "1", 0, 2f / 3f)]

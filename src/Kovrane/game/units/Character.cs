@@ -43,7 +43,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
     public Action? AttackAnimationCompleted;
     public Action? PrepareAnimationCompleted;
     public Action? DieAnimationCompleted;
-    public Action? CharacterDiedEvent;
+    public readonly ActionList CharacterDiedEvent = new();
 
     // ---- set on the template ----
     public List<SpriteRenderer> SpriteRenderers = new();
@@ -372,7 +372,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
         if (IsDead) return;
         IsDead = true;
         StateController?.SetState(StateController.DieState);
-        CharacterDiedEvent?.Invoke();
+        CharacterDiedEvent.Raise();
         CharacterDied?.Invoke(this);
     }
 

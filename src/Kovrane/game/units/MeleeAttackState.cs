@@ -31,7 +31,7 @@ public sealed class MeleeAttackState : State
         _character.AttackAnimationHit += _onAttackAnimationHit;
         _character.AttackAnimationCompleted += _onAttackAnimationCompleted;
         _subscribedTarget = _character.TargetCharacter;
-        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent += _onAttackAnimationCompleted;
+        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent.Add(_onAttackAnimationCompleted);
     }
 
     private void OnAttackAnimationHit()
@@ -51,7 +51,7 @@ public sealed class MeleeAttackState : State
         _character.AttackAnimationHit -= _onAttackAnimationHit;
         _character.AttackAnimationCompleted -= _onAttackAnimationCompleted;
         if (IsTurret) _character.WeaponAnimator!.Animator?.SetBool(WeaponAnimator.IsAttacking, false);
-        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent -= _onAttackAnimationCompleted;
+        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent.Remove(_onAttackAnimationCompleted);
         _subscribedTarget = null;
     }
 }

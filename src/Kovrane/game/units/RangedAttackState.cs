@@ -39,7 +39,7 @@ public sealed class RangedAttackState : State
         _character.AttackAnimationHit += _onAttackAnimationHit;
         _character.AttackAnimationCompleted += _onAttackAnimationCompleted;
         _subscribedTarget = _character.TargetCharacter;
-        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent += _onCharacterDied;
+        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent.Add(_onCharacterDied);
     }
 
     private void OnAttackAnimationHit()
@@ -80,7 +80,7 @@ public sealed class RangedAttackState : State
         _character.WeaponAnimator?.Animator?.SetBool(WeaponAnimator.IsAttacking, false);
         _character.AttackAnimationHit -= _onAttackAnimationHit;
         _character.AttackAnimationCompleted -= _onAttackAnimationCompleted;
-        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent -= _onCharacterDied;
+        if (_subscribedTarget is not null) _subscribedTarget.CharacterDiedEvent.Remove(_onCharacterDied);
         _subscribedTarget = null;
     }
 }

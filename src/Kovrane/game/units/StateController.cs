@@ -53,7 +53,8 @@ public class StateController : Component
     public virtual void Deactivate()
     {
         _isActive = false;
-        foreach (var state in _states.Values) state.ResetState();
+        // The pairs, not Values: a dictionary's Values is an object made on first use, once per unit.
+        foreach (var (_, state) in _states) state.ResetState();
     }
 
     protected override void OnUpdate()
