@@ -14,7 +14,9 @@ internal sealed record BenchOptions
 {
     public int[] Boards { get; init; } = { 100, 300, 800 };
     public int Frames { get; init; } = 600;
-    public int Warmup { get; init; } = 120;
+    // A big board's first fights start only after its units have walked to each other: a quiet stretch
+    // before that looks settled while its pools and contact tables are still to grow.
+    public int Warmup { get; init; } = 1200;
     public int Projectiles { get; init; }
     public bool Json { get; init; }
     public string? DataDirectory { get; init; }

@@ -116,7 +116,7 @@ internal static class BenchCommandLine
           --boards A,B,...  live units of each board (default 100,300,800)
           --frames N        timed frames per board for each side: the engine, the replay of its
                             recorded frame and the plain sprite loop, in turns of 20 (default 600)
-          --warmup N        frames on each board before timing starts (default 120), and then
+          --warmup N        frames on each board before timing starts (default 1200), and then
                             more until 300 frames in a row allocate nothing (at most 1800 more)
           --projectiles N   keep N arrows in flight on every board (default 0: the units' own shots only)
           --json            print one JSON object instead of the table
