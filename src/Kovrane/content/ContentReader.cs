@@ -43,10 +43,8 @@ public static class ContentReader
         var file = FileLabel(fileName);
         var path = Path.Combine(dataDirectory, fileName);
         // Looked at before opening: a named pipe in a file's place would wait for a writer forever, a device never end.
-        var kind = FileKinds.Of(path);
-        if (kind == FileKind.Missing) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
-        if (kind is not (FileKind.File or FileKind.Unknown))
-            throw new GameDataException($"{file}: {Path.GetFullPath(path)} is {FileKinds.Describe(kind)}, not a file");
+        if (FileKinds.Of(path) == FileKind.Missing) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
+        if (FileKinds.NotAFile(path) is { } problem) throw new GameDataException($"{file}: {Path.GetFullPath(path)} is {problem}");
         string text;
         try
         {

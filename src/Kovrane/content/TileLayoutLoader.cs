@@ -24,7 +24,7 @@ public static class TileLayoutLoader
     /// <exception cref="GameDataException">The file is missing, malformed or a value is wrong.</exception>
     public static BoardTiles.Layout Load(string? dataDirectory = null)
     {
-        var dir = dataDirectory ?? Path.Combine(AppPaths.ContentDirectory, "data");
+        var dir = dataDirectory ?? GameResources.DefaultDataDirectory;
         var file = ContentReader.Read<TilesFile>(dir, FileName);
         var label = ContentReader.FileLabel(FileName);
 

@@ -23,8 +23,6 @@ public sealed class UnitSheetEvents
 
     public IReadOnlyCollection<string> Names => _calls.Keys;
 
-    public bool Answers(string eventName) => _calls.ContainsKey(eventName);
-
     /// <summary>The table of a unit kind (a <see cref="Character"/> type).</summary>
     public static UnitSheetEvents For(Type unitKind)
     {
