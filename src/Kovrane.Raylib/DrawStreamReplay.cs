@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Kovrane.Engine.Rendering;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Kovrane.RaylibHost;
 
@@ -23,10 +22,7 @@ public static class DrawStreamReplay
         for (var f = 0; f < times.Length; f++)
         {
             clock.Restart();
-            Raylib.BeginDrawing();
-            var (x, y, w, h) = new Letterbox(RaylibHost.VirtualWidth, RaylibHost.VirtualHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).PixelViewport;
-            // As the host: the bars are black, a picture that fills the window clears itself.
-            if (w <= 0 || h <= 0 || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
+            var (x, y, w, h) = RaylibHost.BeginWindowFrame();
             if (w > 0 && h > 0)
             {
                 device.BeginPicture(x, y, w, h, RaylibHost.VirtualWidth, RaylibHost.VirtualHeight, clip: true);

@@ -215,7 +215,7 @@ public sealed class RaylibHost
         _appliedFrameRate = fps;
     }
 
-    private Letterbox CurrentLetterbox() =>
+    private static Letterbox CurrentLetterbox() =>
         new(VirtualWidth, VirtualHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>
@@ -249,10 +249,7 @@ public sealed class RaylibHost
     private void ShowFrame(Runtime runtime, bool full)
     {
         if (full) DrawFull(runtime);
-        Raylib.BeginDrawing();
-        var (x, y, w, h) = CurrentLetterbox().PixelViewport;
-        // The bars are black; a picture that fills the window clears itself.
-        if (w <= 0 || h <= 0 || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
+        var (x, y, w, h) = BeginWindowFrame();
         if (w > 0 && h > 0)
         {
             if (full)
@@ -274,6 +271,19 @@ public sealed class RaylibHost
             }
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Begins drawing a window frame and gives where the picture sits in the window (nothing to
+    /// draw when its size is 0): the bars around it are black; a picture that fills the window
+    /// clears itself. The frame benchmark's replay opens its frames here too.
+    /// </summary>
+    internal static (int X, int Y, int Width, int Height) BeginWindowFrame()
+    {
+        Raylib.BeginDrawing();
+        var (x, y, w, h) = CurrentLetterbox().PixelViewport;
+        if (w <= 0 || h <= 0 || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
+        return (x, y, w, h);
     }
 
     /// <summary>The frame into the full-size target, as the screenshot keeps it.</summary>
