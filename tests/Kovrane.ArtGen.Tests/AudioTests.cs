@@ -41,11 +41,8 @@ public class AudioTests(GeneratedAssets g)
             { "button_click", 44100 }, { "button_click_up", 44100 }, { "win", 44100 }, { "splash", 44100 },
             { "summon_character", 44100 }, { "summon_skill", 44100 }, { "upgrade_skills", 44100 }, { "music", 22050 },
         };
-        foreach (var k in new[] { "warrior", "blade", "archer", "spear", "shield", "base", "enemy" })
-        {
-            d.Add($"hit_{k}", 44100);
-            d.Add($"projectile_hit_{k}", 44100);
-        }
+        foreach (var k in new[] { "warrior", "blade", "archer", "spear", "shield", "base", "enemy" }) d.Add($"hit_{k}", 44100);
+        foreach (var k in new[] { "archer", "base" }) d.Add($"projectile_hit_{k}", 44100);
         return d;
     }
 
@@ -57,6 +54,23 @@ public class AudioTests(GeneratedAssets g)
         float peak = pcm.Samples.Max(s => Math.Abs((int)s)) / 32768f;
         Assert.InRange(peak, 0.2f, 0.9f);
         if (name != "music") Assert.InRange(pcm.Samples.Length / (float)rate, 0.05f, 2f);
+    }
+
+    [Fact]
+    public void Every_unit_sound_made_is_one_a_unit_record_names_and_every_one_named_is_made()
+    {
+        // The unit records are written by hand beside the generated files.
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        using var units = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(g.Committed, "data", "units.json")), options);
+        var named = units.RootElement.GetProperty("units").EnumerateArray()
+            .SelectMany(u => new[] { "hitAudio", "projectileHitAudio" }.Select(key => u.TryGetProperty(key, out var path) ? path.GetString() : null)
+                .Concat(u.TryGetProperty("hitAudios", out var list) ? list.EnumerateArray().Select(p => p.GetString()) : []))
+            .OfType<string>().Where(path => path.Length > 0).ToHashSet();
+        var made = g.Set.Files.Select(f => f.Path).Where(path => path.StartsWith("audio/hit_", StringComparison.Ordinal)
+            || path.StartsWith("audio/projectile_hit_", StringComparison.Ordinal)).ToHashSet();
+
+        Assert.Contains("audio/projectile_hit_archer.wav", made);
+        Assert.True(made.SetEquals(named), $"made but named by no unit: {string.Join(", ", made.Except(named))}; named but not made: {string.Join(", ", named.Except(made))}");
     }
 
     [Fact]

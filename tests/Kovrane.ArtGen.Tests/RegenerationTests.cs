@@ -15,6 +15,18 @@ public class RegenerationTests(GeneratedAssets g)
     }
 
     [Fact]
+    public void The_generated_folders_hold_nothing_a_fresh_run_does_not_make()
+    {
+        // Only the art tool writes these folders, so a file it stopped making is left behind by mistake.
+        var made = g.Set.Files.Select(f => f.Path).ToHashSet();
+        var left = new[] { "audio", "sprites", "tiles", "ui", "flags" }
+            .SelectMany(dir => Directory.GetFiles(Path.Combine(g.Committed, dir), "*", SearchOption.AllDirectories))
+            .Select(path => Path.GetRelativePath(g.Committed, path).Replace('\\', '/'))
+            .Where(path => !made.Contains(path)).ToList();
+        Assert.True(left.Count == 0, "no longer made; delete them or run the generator: " + string.Join(", ", left));
+    }
+
+    [Fact]
     public void Committed_contact_sheet_matches_a_fresh_run()
     {
         var sheet = Path.Combine(g.Root, "docs", "art.png");

@@ -404,7 +404,7 @@ public sealed class GameDataTests : GameTest
     {
         var catalog = ContentTemplates.Create();
         var warrior = new Template("Warrior unit", _ => { });
-        catalog.Register("warrior", () => warrior, new UnitKind(WarriorTemplate.Sheet, UnitSheetEvents.Common.Names, Shoots: false));
+        catalog.Register("warrior", () => warrior, new UnitKind(MeleeTemplate.Warrior.Sheet, UnitSheetEvents.Common.Names, Shoots: false));
 
         var content = GameDataLoader.Load(ShippedData, catalog);
 

@@ -123,7 +123,7 @@ public sealed class MeleeCharacterTests : RunTest
 
         // The warrior's clip: the hit 0.2 s in, the end 0.2 s later; then 1 / 1 s of cooldown and
         // up to 0.5 s until the tick that finds it over, then 0.2 s of lead-in to the next hit.
-        var least = Scenes.Templates.WarriorTemplate.AttackLength + 1f / unit.AttackSpeed;
+        var least = Scenes.Templates.MeleeTemplate.Warrior.AttackLength + 1f / unit.AttackSpeed;
         Assert.True(hits.Count >= 4, $"{hits.Count} hits in 8 s");
         for (var i = 1; i < hits.Count; i++)
             Assert.InRange(hits[i] - hits[i - 1], least - 0.02f, least + 0.5f + 0.05f);

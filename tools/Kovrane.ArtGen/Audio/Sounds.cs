@@ -11,6 +11,9 @@ public static class Sounds
 
     public static readonly string[] UnitKinds = ["warrior", "blade", "archer", "spear", "shield", "base", "enemy"];
 
+    /// <summary>The kinds that shoot; only their projectiles have a sound for landing.</summary>
+    public static readonly string[] ShootingKinds = ["archer", "base"];
+
     public static void Build(AssetSet set)
     {
         Effect(set, "button_click", 0.09f, b => { Band(b, 0, 0.02f, 3000, 2500, 2, 0.6f, decay: 0.006f); Voice(b, 0, 0.08f, Wave.Sine, 1400, 900, 0.8f, 0.001f, 0.02f); });
@@ -40,11 +43,8 @@ public static class Sounds
             Voice(b, 0.3f, 0.55f, Wave.Sine, Note(79), Note(84), 0.3f, 0.01f, 0.25f);
         });
 
-        foreach (var kind in UnitKinds)
-        {
-            Effect(set, $"hit_{kind}", 0.35f, b => Hit(b, kind));
-            Effect(set, $"projectile_hit_{kind}", 0.6f, b => ProjectileHit(b, kind));
-        }
+        foreach (var kind in UnitKinds) Effect(set, $"hit_{kind}", 0.35f, b => Hit(b, kind));
+        foreach (var kind in ShootingKinds) Effect(set, $"projectile_hit_{kind}", 0.6f, b => ProjectileHit(b, kind));
 
         var music = Music.Loop();
         set.Add("audio/music.wav", "music", Wav.Encode(music));
@@ -87,7 +87,7 @@ public static class Sounds
                 Voice(b, 0, 0.12f, Wave.Triangle, 320, 180, 0.9f, 0.001f, 0.04f);
                 Band(b, 0, 0.06f, 3500, 2500, 2, 0.6f, 0.001f, 0.015f);
                 break;
-            case "spear": // the launcher's thump
+            case "spear": // the shaft's heavy thump
                 Voice(b, 0, 0.3f, Wave.Sine, 140, 55, 1f, 0.002f, 0.08f);
                 Band(b, 0, 0.15f, 900, 300, 1, 0.6f, 0.002f, 0.05f);
                 break;
@@ -111,34 +111,15 @@ public static class Sounds
     {
         switch (kind)
         {
-            case "spear": // the shell bursts
-                Band(b, 0, 0.6f, 1200, 120, 0.7f, 1f, 0.002f, 0.16f);
-                Voice(b, 0, 0.45f, Wave.Sine, 90, 35, 1f, 0.002f, 0.14f);
-                Voice(b, 0, 0.1f, Wave.Noise, 1, 1, 0.5f, 0.001f, 0.02f, lowpass: 5000);
-                break;
             case "archer": // the arrow sinks in
                 Band(b, 0, 0.05f, 3000, 1500, 1.5f, 0.6f, 0.001f, 0.01f);
                 Voice(b, 0, 0.15f, Wave.Triangle, 240, 120, 0.8f, 0.001f, 0.035f);
                 break;
-            case "blade":
-                foreach (var f in new[] { 2400f, 3600f }) Voice(b, 0, 0.4f, Wave.Sine, f, f * 1.02f, 0.3f, 0.001f, 0.1f);
-                Band(b, 0, 0.1f, 6000, 3000, 2, 0.4f, 0.001f, 0.03f);
-                break;
-            case "shield":
-                foreach (var f in new[] { 660f, 990f, 1480f }) Voice(b, 0, 0.5f, Wave.Sine, f, f, 0.25f, 0.001f, 0.12f);
-                break;
-            case "base":
+            case "base": // the ballista's shell lands
                 Voice(b, 0, 0.25f, Wave.Sine, 200, 80, 0.9f, 0.001f, 0.06f);
                 Band(b, 0, 0.1f, 2500, 1200, 1.5f, 0.6f, 0.001f, 0.03f);
                 break;
-            case "enemy":
-                Voice(b, 0, 0.3f, Wave.Saw, 180, 60, 0.7f, 0.002f, 0.08f, lowpass: 700);
-                Band(b, 0, 0.2f, 500, 1500, 2, 0.6f, 0.005f, 0.05f);
-                break;
-            default: // warrior
-                Band(b, 0, 0.08f, 2500, 1200, 1.5f, 0.7f, 0.001f, 0.02f);
-                Voice(b, 0, 0.2f, Wave.Sine, 300, 150, 0.8f, 0.001f, 0.05f);
-                break;
+            default: throw new ArgumentException($"{kind} shoots nothing", nameof(kind));
         }
     }
 }

@@ -12,9 +12,7 @@ public static class UnitTemplates
         catalog.Register(BaseTemplate.Key, BaseTemplate.Create, Unit<RangeCharacter>(BaseTemplate.Sheet));
         catalog.Register(EnemyTemplate.Key, EnemyTemplate.Create, Unit<EnemyCharacter>(EnemyTemplate.Sheet));
         catalog.Register(EnemyTemplate.CreativeKey, EnemyTemplate.CreateCreative, Unit<CreativeEnemyCharacter>(EnemyTemplate.Sheet));
-        catalog.Register(WarriorTemplate.Key, WarriorTemplate.Create, Unit<MeleeCharacter>(WarriorTemplate.Sheet));
-        catalog.Register(SpearmanTemplate.Key, SpearmanTemplate.Create, Unit<MeleeCharacter>(SpearmanTemplate.Sheet));
-        catalog.Register(ShieldbearerTemplate.Key, ShieldbearerTemplate.Create, Unit<MeleeCharacter>(ShieldbearerTemplate.Sheet));
+        foreach (var melee in MeleeTemplate.All) catalog.Register(melee.Key, melee.Create, Unit<MeleeCharacter>(melee.Sheet));
         catalog.Register(ArcherTemplate.Key, ArcherTemplate.Create, Unit<RangeCharacter>(ArcherTemplate.Sheet));
         catalog.Register(BladeTemplate.Key, BladeTemplate.Create, Unit<RotatorCharacter>(BladeTemplate.Sheet));
         catalog.Register(ArrowTemplate.Key, ArrowTemplate.Create);
