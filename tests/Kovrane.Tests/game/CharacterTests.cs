@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovrane.Engine;
 using Kovrane.Engine.Numerics;
 using Kovrane.Game;
 
@@ -136,21 +137,118 @@ public sealed class CharacterTests : RunTest
     }
 
     // Frames of 0.3 s step at 1.2, 2.1 and 3.0 s when each step keeps the time beyond its second
-    // (at 1.2, 2.4 and 3.6 s if it were dropped); frames of 2.5 s still step once a frame.
+    // (at 1.2, 2.4 and 3.6 s if it were dropped); frames of 2.5 s still step once a frame. The
+    // game speed scales the health of each step, not the time between steps.
     [Theory]
-    [InlineData(0.3f, 10, 3)]
-    [InlineData(0.3f, 9, 2)]
-    [InlineData(2.5f, 2, 2)]
-    public void Regeneration_carries_the_time_past_each_second_over_and_steps_at_most_once_a_frame(float frame, int frames, int steps)
+    [InlineData(0.3f, 10, 3, 1f)]
+    [InlineData(0.3f, 9, 2, 1f)]
+    [InlineData(2.5f, 2, 2, 1f)]
+    [InlineData(0.3f, 10, 3, 2.5f)]
+    public void Regeneration_carries_the_time_past_each_second_over_steps_at_most_once_a_frame_and_scales_with_the_game_speed(float frame, int frames, int steps, float gameSpeed)
     {
         StartRun();
         Character.RunUpgrades = [Up(UpgradeType.HealthRegeneration, 1f)];
         var unit = SpawnUnit(101, new Vector3(0.4f, 0, 0));
+        Game.EconomyController!.GameSpeed = gameSpeed;
         unit.TakeDamage(Base, 10, false);
         var after = unit.Health;
         Host.FrameDelta = frame;
         Host.Step(frames);
-        Assert.Equal(after + steps, unit.Health);
+        Assert.Equal(after + steps * gameSpeed, unit.Health);
+    }
+
+    public enum DirectHit { Melee, Arrow, Blade }
+
+    // A full chance (1, that is 100 %) makes every hit critical: the attack times the critical
+    // factor of 5. No chance leaves the plain attack.
+    [Theory]
+    [InlineData(DirectHit.Melee, 1f, true)]
+    [InlineData(DirectHit.Melee, 0f, false)]
+    [InlineData(DirectHit.Arrow, 1f, true)]
+    [InlineData(DirectHit.Arrow, 0f, false)]
+    [InlineData(DirectHit.Blade, 1f, true)]
+    [InlineData(DirectHit.Blade, 0f, false)]
+    public void Direct_hits_of_every_kind_roll_the_attacker_s_critical_chance_and_multiply_the_damage(DirectHit kind, float chance, bool critical)
+    {
+        StartRun();
+        var post = new Vector3(8f, 0f, 0f); // out of the base's reach
+        var enemy = Held(SpawnEnemy(post + new Vector3(0.3f, 0, 0)));
+        enemy.MaxHealth = enemy.Health = 1000;
+        var heard = new List<(double Damage, bool Critical)>();
+        void Dealt(Character receiver, Character dealer, BigValue damage, bool isCritical)
+        {
+            if (receiver == enemy) heard.Add((damage.ToDouble(), isCritical));
+        }
+
+        Character attacker;
+        Character.CharacterDealtDamage += Dealt;
+        try
+        {
+            switch (kind)
+            {
+                case DirectHit.Melee:
+                    attacker = SpawnUnit(101, post);
+                    attacker.CriticalChance = chance;
+                    attacker.StateController!.SetState(StateController.IdleState); // finds the enemy in reach
+                    attacker.OnAttackAnimationHit();
+                    break;
+                case DirectHit.Arrow:
+                    attacker = SpawnUnit(103, new Vector3(-20f, -20f, 0f));
+                    attacker.CriticalChance = chance;
+                    var arrow = (ProjectileArrow)Spawner.SpawnProjectile(attacker.CharacterData!.ProjectileTemplate!);
+                    arrow.RicochetCount = 0;
+                    var from = new GameObject("from");
+                    from.Transform.Position = post;
+                    arrow.Shoot(new ProjectileContext { Shooter = attacker, SpawnPoint = from.Transform, Target = enemy.Transform, ProjectileSpeed = 5f, AttackPower = attacker.AttackPower });
+                    Host.StepSeconds(0.3f);
+                    break;
+                default:
+                    var spinner = Assert.IsType<RotatorCharacter>(SpawnUnit(102, post));
+                    spinner.RotatorWeapon!.StopRotation(); // one contact, one hit
+                    spinner.CriticalChance = chance;
+                    attacker = spinner;
+                    Host.Step(2);
+                    break;
+            }
+        }
+        finally { Character.CharacterDealtDamage -= Dealt; }
+
+        Assert.Equal(5.0, attacker.CriticalDamage);
+        var damage = attacker.AttackPower.ToDouble() * (critical ? 5.0 : 1.0);
+        Assert.Equal(new[] { (damage, critical) }, heard);
+        Assert.Equal(1000 - damage, enemy.Health.ToDouble(), 6);
+    }
+
+    [Fact]
+    public void The_critical_chance_is_a_fraction_of_the_hits_and_enemies_never_strike_critically()
+    {
+        StartRun();
+        GameRandom.InitState(11);
+        var unit = Held(SpawnUnit(101, new Vector3(8f, 0, 0)));
+        var enemy = Held(SpawnEnemy(new Vector3(8.3f, 0, 0)));
+        unit.MaxHealth = unit.Health = enemy.MaxHealth = enemy.Health = 1_000_000;
+        unit.CriticalChance = 0.25f;
+        enemy.CriticalChance = 1f; // whatever it is set to
+        int byUnit = 0, byEnemy = 0;
+        void Dealt(Character receiver, Character dealer, BigValue damage, bool isCritical)
+        {
+            if (!isCritical) return;
+            if (dealer == unit) byUnit++;
+            else if (dealer == enemy) byEnemy++;
+        }
+        Character.CharacterDealtDamage += Dealt;
+        try
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                unit.DealDamage(enemy);
+                enemy.DealDamage(unit);
+            }
+        }
+        finally { Character.CharacterDealtDamage -= Dealt; }
+
+        Assert.InRange(byUnit, 70, 130); // about a quarter of 400
+        Assert.Equal(0, byEnemy);
     }
 
     [Fact]

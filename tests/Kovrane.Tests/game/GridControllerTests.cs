@@ -146,6 +146,34 @@ public sealed class GridControllerTests : GameTest
         Assert.Equal(C(2, -3), grid.WorldToGrid(new Vector3(10f, -10f, 0f)));
     }
 
+    [Theory]
+    [InlineData(1, 0)]  // the last column
+    [InlineData(-1, 0)] // the first column
+    [InlineData(0, 1)]  // the last row
+    [InlineData(0, -1)] // the first row
+    public void The_way_out_counts_on_every_side_of_the_edge_ring_and_only_on_the_ring(int dx, int dy)
+    {
+        // Cells -3 to 2: everything is walled but one straight corridor from the base to one
+        // side, and the dead-end pocket behind the base, which is the drop tested.
+        var grid = NewGrid(g => { g.GridMin = C(-3, -3); g.GridMax = C(3, 3); });
+        grid.CreateBase(Piece("Base"));
+        var step = C(dx, dy);
+        var corridor = new List<Vector2Int>();
+        for (var c = step; grid.IsValidGridPosition(c); c += step) corridor.Add(c);
+        var pocket = C(-dx, -dy);
+        for (var x = -3; x <= 2; x++)
+            for (var y = -3; y <= 2; y++)
+                if (C(x, y) != C(0, 0) && C(x, y) != pocket && !corridor.Contains(C(x, y))) Occupy(grid, (x, y));
+
+        Assert.True(grid.CanPlaceObjectWithPathCheck(null, pocket));
+        Assert.Equal(new[] { pocket }, grid.GetGuidePlaceablePositions()); // a drop in the corridor would close it
+
+        // The corridor walled at its cell on the ring stops one cell short of the edge: no way out.
+        Occupy(grid, (corridor[^1].X, corridor[^1].Y));
+        Assert.False(grid.CanPlaceObjectWithPathCheck(null, pocket));
+        Assert.Empty(grid.GetGuidePlaceablePositions());
+    }
+
     [Fact]
     public void Every_tested_cell_stays_in_the_map_as_free()
     {

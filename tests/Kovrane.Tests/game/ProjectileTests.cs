@@ -172,6 +172,28 @@ public sealed class ProjectileTests : RunTest
     }
 
     [Fact]
+    public void Each_ricochet_flies_over_the_enemies_already_hit_on_its_way_from_the_spawn_point()
+    {
+        StartQuietRun();
+        var archer = Archer();
+        // In a row beyond the spawn point: every later flight passes over the ones before.
+        var first = Enemy(Field + new Vector3(1f, 0, 0), "first");
+        var second = Enemy(Field + new Vector3(2f, 0, 0), "second");
+        var third = Enemy(Field + new Vector3(3f, 0, 0), "third");
+        Listen(() =>
+        {
+            var arrow = Arrow();
+            arrow.RicochetCount = 2;
+            arrow.Shoot(Shot(archer, Point(Field), first.Transform));
+            Host.StepSeconds(2f);
+            var power = archer.AttackPower.ToDouble().ToString("0.##");
+            Assert.Equal(new[] { $"first {power}", $"second {power}", $"third {power}" }, _hits);
+            Assert.True(arrow.IsDespawned);
+        });
+        _ = second; _ = third;
+    }
+
+    [Fact]
     public void A_ricochet_with_no_other_opponent_is_used_up_and_the_arrow_is_handed_back()
     {
         StartQuietRun();

@@ -82,6 +82,34 @@ public sealed class SpriteSheetAnimatorTests : GameTest
         Assert.Equal(lastFrame, animator.CurrentFrame);
     }
 
+    // Steps in frames of the looping 8-frame clip, after a first step a quarter of a frame in.
+    [Theory]
+    [InlineData(7, new[] { 7f, 1f, 7f }, 2)] // 7, wrap from 7 to 0, on to 7 again
+    [InlineData(5, new[] { 5f, 5f, 4f }, 2)] // 5, a long step wrapping from 5 to 2, on to 6
+    public void An_event_on_the_frame_a_loop_wraps_from_fires_once_a_pass_not_again_at_the_wrap(int eventFrame, float[] steps, int fired)
+    {
+        var animator = Make(Clip("Idle", 8, loop: true, events: (eventFrame, "A")));
+        animator.Play("Idle");
+        animator.Step(0.25f / 30);
+        foreach (var frames in steps) animator.Step(frames / 30);
+        Assert.Equal(fired, _fired.Count);
+    }
+
+    [Theory]
+    [InlineData(8, 0f, true)]
+    [InlineData(8, 0f, false)]
+    [InlineData(0, 30f, true)]
+    [InlineData(0, 30f, false)]
+    public void A_clip_with_no_frame_rate_or_no_frames_plays_nothing_and_fires_nothing(int frames, float fps, bool loop)
+    {
+        var animator = Make(Clip("Idle", frames, loop, fps, events: (0, "A")));
+        animator.Play("Idle");
+        for (var i = 0; i < 10; i++) animator.Step(0.1f);
+        Assert.Empty(_fired);
+        Assert.Equal(-1, animator.CurrentFrame);
+        Assert.Equal(0f, animator.CurrentTime);
+    }
+
     [Fact]
     public void The_first_step_after_play_fires_the_frame_0_events_only_wherever_it_lands()
     {

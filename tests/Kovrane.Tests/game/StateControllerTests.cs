@@ -163,3 +163,36 @@ public sealed class DieStateTests : RunTest
         Assert.NotEqual("DieState", StateOf(again));
     }
 }
+
+public sealed class PauseStateTests : RunTest
+{
+    [Theory]
+    [InlineData(101)] // a swing
+    [InlineData(103)] // a bow
+    public void The_pause_holds_the_sheet_and_the_weapon_and_play_gives_the_weapon_back_the_speed_it_had(int unitId)
+    {
+        StartRun();
+        var unit = SpawnUnit(unitId, new Vector3(8f, 0, 0));
+        var weapon = unit.WeaponAnimator!.Animator!;
+        weapon.Speed = 1.5f; // a speed of its own, so a reset to the default would show
+        Host.StepSeconds(0.1f);
+
+        Game.ChangeState(GameState.Choice);
+        Game.ChangeState(GameState.Drag); // paused again from the pause: the saved speed is still its own
+        Assert.Equal("PauseState", StateOf(unit));
+        Assert.Equal(0f, weapon.Speed);
+        Assert.True(unit.Animator!.IsPaused);
+        var (weaponTime, sheetTime) = (weapon.StateTime, unit.Animator.CurrentTime);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(weaponTime, weapon.StateTime);
+        Assert.Equal(sheetTime, unit.Animator.CurrentTime);
+
+        Game.ChangeState(GameState.Playing);
+        Assert.Equal("IdleState", StateOf(unit));
+        Assert.Equal(1.5f, weapon.Speed);
+        Assert.False(unit.Animator.IsPaused);
+        weaponTime = weapon.StateTime;
+        Host.StepSeconds(0.2f);
+        Assert.True(weapon.StateTime > weaponTime);
+    }
+}
