@@ -383,7 +383,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Quit hooks run first, then every component is disabled and destroyed, and last any
-    /// preference still unwritten goes to disk.
+    /// preference still unwritten goes to disk, even when the teardown threw (the exception
+    /// then goes on to the caller).
     /// </summary>
     public void Quit()
     {
@@ -393,13 +394,16 @@ public sealed class Runtime : IDisposable
         {
             ForEachCreated(static c => c.CallAppQuit());
             Scenes.TearDownAll();
-            _prefs?.Save();
         }
         finally
         {
-            // Even a quit that failed leaves no runtime current: the next one can start.
-            HasQuit = true;
-            if (_current == this) _current = null;
+            try { _prefs?.Save(); }
+            finally
+            {
+                // Even a quit that failed leaves no runtime current: the next one can start.
+                HasQuit = true;
+                if (_current == this) _current = null;
+            }
         }
     }
 
