@@ -367,10 +367,15 @@ public sealed class Runtime : IDisposable
 
     // ---- app events ----
 
+    // Pausing or losing focus lets go of every key and the pointer: their releases may never
+    // reach the game (a host drops input while paused, another window takes it), and a press
+    // still held when the game comes back would swallow the next one.
+
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        if (paused) Input.ReleaseAll();
         ForEachCreated(c => c.CallAppPause(paused));
     }
 
@@ -378,6 +383,7 @@ public sealed class Runtime : IDisposable
     {
         if (HasFocus == focused) return;
         HasFocus = focused;
+        if (!focused) Input.ReleaseAll();
         ForEachCreated(c => c.CallAppFocus(focused));
     }
 
