@@ -89,6 +89,33 @@ public class DataFolderTests(ITestOutputHelper output)
         finally { work.Delete(recursive: true); }
     }
 
+    [Fact]
+    public async Task Without_a_home_folder_the_game_warns_that_its_data_goes_to_the_install_folder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var install = Path.Combine(AppContext.BaseDirectory, "data"); // the game is built beside the tests
+        var existed = Directory.Exists(install);
+        var start = GameProcess.StartInfo("--frames", "1");
+        start.Environment["HOME"] = "/dev/null";
+        start.Environment.Remove("XDG_DATA_HOME");
+        start.Environment.Remove("DISPLAY"); // the start ends at the window, after the data folder is set up
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)));
+            var warning = $"[Warning] Host: the home folder '/dev/null' is not a folder: the data folder is {install}";
+            Assert.Contains(warning, (await stderr).Split('\n'));
+            Assert.Contains(warning, ReadShared(Path.Combine(install, "kovrane.log")));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            if (!existed && Directory.Exists(install)) Directory.Delete(install, recursive: true);
+        }
+    }
+
     private static string ReadShared(string path)
     {
         if (!File.Exists(path)) return "";
