@@ -17,10 +17,14 @@ namespace Kovrane.RaylibHost;
 /// <para>
 /// Raylib-cs does not bind GLFW, and the Raylib library it ships builds GLFW in without
 /// exporting it, but keeps its symbol table: the two GLFW functions that set those callbacks
-/// are found there, placed by an exported Raylib function found both ways. Where that cannot
-/// be done (another system, a stripped library) the host reads Raylib's state as before.
+/// are found there, placed by an exported Raylib function found both ways, and so is the one
+/// that gives the window: the window whose context is current on this thread, which Raylib made
+/// current when it opened it. (Raylib's own GetWindowHandle is documented as the system's
+/// window, which only happens to be GLFW's on Linux today.) Where that cannot be done (another
+/// system, a stripped library) the host reads Raylib's state as before.
 /// </para>
-/// GLFW calls the callbacks on the main thread, inside the frame's event poll.
+/// GLFW calls the callbacks on the main thread, inside the frame's event poll. One install at a
+/// time: a second on the same window would find its own callback in front and call itself.
 /// </summary>
 internal static unsafe class GlfwInput
 {
@@ -31,6 +35,9 @@ internal static unsafe class GlfwInput
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _nextButton;
     private static InputQueue? _queue;
     private static Dictionary<int, Key>? _keys;
+    private static nint _window; // the window the callbacks are on, until uninstalled
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> _setKeyCallback;
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> _setButtonCallback;
 
     /// <summary>Why the last <see cref="TryInstall"/> failed, for the log.</summary>
     public static string? Unavailable { get; private set; }
@@ -39,21 +46,37 @@ internal static unsafe class GlfwInput
     public static bool TryInstall(InputQueue queue)
     {
         Unavailable = null;
-        var window = (nint)Raylib.GetWindowHandle();
-        if (window == 0) return Fail("Raylib has no GLFW window");
-        if (!TryFindSetters(out var setKey, out var setButton, out var why)) return Fail(why);
+        if (!TryFindGlfw(out var glfw, out var why)) return Fail(why);
+        var window = ((delegate* unmanaged[Cdecl]<nint>)glfw.CurrentContext)();
+        if (window == 0) return Fail("no GLFW window's context is current on this thread");
+        if (_window != 0) return Fail(_window == window ? "GLFW's callbacks are on this window already" : "GLFW's callbacks are on another window");
 
         _keys ??= BuildKeyTable();
         _queue = queue;
-        var setKeyCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setKey;
-        var setButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton;
-        _nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKeyCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
-        _nextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButtonCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        _window = window;
+        _setKeyCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)glfw.SetKey;
+        _setButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)glfw.SetButton;
+        var onKey = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey;
+        var onButton = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
+        var nextKey = _setKeyCallback(window, onKey);
+        var nextButton = _setButtonCallback(window, onButton);
+        // Ours in front already (put there past this bookkeeping): never chain to ourselves.
+        _nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)(nextKey == onKey ? 0 : nextKey);
+        _nextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)(nextButton == onButton ? 0 : nextButton);
         return true;
     }
 
-    /// <summary>The window is closing: nothing more is queued.</summary>
-    public static void Uninstall() => _queue = null;
+    /// <summary>The window is closing: nothing more is queued, and the window's own callbacks are put back.</summary>
+    public static void Uninstall()
+    {
+        _queue = null;
+        if (_window == 0) return;
+        _setKeyCallback(_window, (nint)_nextKey);
+        _setButtonCallback(_window, (nint)_nextButton);
+        _nextKey = null;
+        _nextButton = null;
+        _window = 0;
+    }
 
     private static bool Fail(string why)
     {
@@ -90,10 +113,11 @@ internal static unsafe class GlfwInput
     private const string Anchor = "GetWindowHandle"; // exported, and in the symbol table too
     private const string SetKey = "glfwSetKeyCallback";
     private const string SetButton = "glfwSetMouseButtonCallback";
+    private const string CurrentContext = "glfwGetCurrentContext";
 
-    private static bool TryFindSetters(out nint setKey, out nint setButton, out string why)
+    private static bool TryFindGlfw(out (nint SetKey, nint SetButton, nint CurrentContext) glfw, out string why)
     {
-        setKey = setButton = 0;
+        glfw = default;
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
         {
             why = "GLFW's callbacks are only found in the Linux x64 Raylib";
@@ -104,13 +128,13 @@ internal static unsafe class GlfwInput
             var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var anchor = NativeLibrary.GetExport(library, Anchor);
             if (MappedFile(anchor) is not { } path) { why = "the Raylib library's file was not found among the process's mappings"; return false; }
-            var symbols = ElfFunctions(File.ReadAllBytes(path), [Anchor, SetKey, SetButton]);
-            foreach (var name in new[] { Anchor, SetKey, SetButton })
+            string[] names = [Anchor, SetKey, SetButton, CurrentContext];
+            var symbols = ElfFunctions(File.ReadAllBytes(path), names);
+            foreach (var name in names)
                 if (!symbols.ContainsKey(name)) { why = $"'{path}' has no symbol {name}"; return false; }
             var bias = anchor - (nint)symbols[Anchor];
             if (bias % 4096 != 0) { why = $"'{path}' is not the library that was loaded"; return false; }
-            setKey = bias + (nint)symbols[SetKey];
-            setButton = bias + (nint)symbols[SetButton];
+            glfw = (bias + (nint)symbols[SetKey], bias + (nint)symbols[SetButton], bias + (nint)symbols[CurrentContext]);
             why = "";
             return true;
         }

@@ -175,7 +175,7 @@ public sealed class RaylibHost
             if (runtime.IsPaused && !runtime.Screen.RunInBackground)
             {
                 runtime.Audio.Update(delta);
-                _presses.Clear(); // the game is not reading: nothing is kept for later
+                _presses.Clear(); // the game is not reading: nothing is kept for later (it let go of everything held as it paused)
                 if (Raylib.IsWindowMinimized())
                 {
                     Raylib.BeginDrawing(); // nothing shows: the swap alone keeps the loop's pace

@@ -23,18 +23,22 @@ public static class Program
         CreativeController.RecordingFilePath = options.RecordingPath;
 
         Log.AddSink(Log.ConsoleSink);
+        DataFolderLock? dataLock; // held until the game ends: nothing else may write these saves meanwhile
         try
         {
             if (options.DataDirectory is { } dir) AppPaths.DataDirectory = dir;
             var data = AppPaths.DataDirectory;
-            Directory.CreateDirectory(data);
+            dataLock = DataFolderLock.TryTake(data); // before anything in the folder is read or written
+            if (dataLock is null) return Fail($"another Kovrane is already running on the data folder '{data}'", 1);
             Log.AddSink(Log.FileSink(Path.Combine(data, "kovrane.log")));
+            if (AppPaths.DataDirectoryWarning is { } warning) Log.Warning("Host", warning);
             Log.Info("Host", $"Kovrane starting; data folder {data}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Fail($"cannot use the data folder '{options.DataDirectory ?? AppPaths.DataDirectory}': {e.Message}", 1);
         }
+        using var _ = dataLock;
 
         try
         {

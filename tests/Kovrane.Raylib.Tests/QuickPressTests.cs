@@ -52,6 +52,38 @@ public class QuickPressTests(ITestOutputHelper output)
         Assert.True(FrameOf("C down") >= FrameOf("pointer up"), "the key's press came before the click it followed");
     }
 
+    [NeedsDisplayFact]
+    public void The_key_and_button_callbacks_go_on_the_window_once_and_only_from_the_thread_whose_context_it_is()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        InputLog? log = null;
+        var host = new RaylibHost.RaylibHost(new HostOptions { Frames = 10 });
+        var ran = true;
+        host.FrameEnded = _ =>
+        {
+            if (host.FrameCount == 3) ran &= Xdotool(output, "search", "--sync", "--all", "--pid", Environment.ProcessId.ToString(), "--name", "^Kovrane$", "windowmove", "%1", "0", "0", "mousemove", "--window", "%1", "200", "300");
+            if (host.FrameCount == 5) ran &= Xdotool(output, "key", "c");
+        };
+        Assert.Equal(0, host.Run(_ =>
+        {
+            log = new GameObject("InputLog").AddComponent<InputLog>();
+            // The host has put them on already. Checked here, before any event comes: a second
+            // install that went through would call itself on the next key.
+            string? fromAnotherThread = null;
+            var other = new Thread(() => fromAnotherThread = GlfwInput.TryInstall(new InputQueue()) ? "installed" : GlfwInput.Unavailable);
+            other.Start();
+            other.Join();
+            Assert.Equal("no GLFW window's context is current on this thread", fromAnotherThread);
+            Assert.False(GlfwInput.TryInstall(new InputQueue()));
+            Assert.Equal("GLFW's callbacks are on this window already", GlfwInput.Unavailable);
+        }));
+        if (!ran) return; // no xdotool here: said in the output
+
+        // The host's own install still sees the key, once each way.
+        Assert.Single(log!.Frames, f => f.Contains("C down"));
+        Assert.Single(log.Frames, f => f.Contains("C up"));
+    }
+
     /// <summary>
     /// Changes delivered between two frames ("P" the pointer, letters keys, "+" down, "-" up),
     /// and what each frame after them sees.

@@ -63,11 +63,16 @@ public class WindowTests(ITestOutputHelper output)
     public void Without_a_display_the_game_exits_non_zero_with_one_line(string? display, string expected)
     {
         if (!OperatingSystem.IsLinux()) return; // the X display check is Linux's
-        var (code, _, stderr) = RunGame(env => env["DISPLAY"] = display, "--frames", "5", "--data-dir", Path.GetTempPath());
-        Assert.NotEqual(0, code);
-        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("Kovrane: ", line);
-        Assert.Contains(expected, line);
+        var data = Directory.CreateTempSubdirectory("kovrane-nodisplay-"); // a folder of its own: the game locks it
+        try
+        {
+            var (code, _, stderr) = RunGame(env => env["DISPLAY"] = display, "--frames", "5", "--data-dir", data.FullName);
+            Assert.NotEqual(0, code);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Kovrane: ", line);
+            Assert.Contains(expected, line);
+        }
+        finally { data.Delete(recursive: true); }
     }
 
     [Fact]

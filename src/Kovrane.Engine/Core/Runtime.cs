@@ -367,10 +367,15 @@ public sealed class Runtime : IDisposable
 
     // ---- app events ----
 
+    // Pausing or losing focus lets go of every key and the pointer: their releases may never
+    // reach the game (a host drops input while paused, another window takes it), and a press
+    // still held when the game comes back would swallow the next one.
+
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        if (paused) Input.ReleaseAll();
         ForEachCreated(c => c.CallAppPause(paused));
     }
 
@@ -378,12 +383,14 @@ public sealed class Runtime : IDisposable
     {
         if (HasFocus == focused) return;
         HasFocus = focused;
+        if (!focused) Input.ReleaseAll();
         ForEachCreated(c => c.CallAppFocus(focused));
     }
 
     /// <summary>
     /// Quit hooks run first, then every component is disabled and destroyed, and last any
-    /// preference still unwritten goes to disk.
+    /// preference still unwritten goes to disk, even when the teardown threw (the exception
+    /// then goes on to the caller).
     /// </summary>
     public void Quit()
     {
@@ -393,13 +400,16 @@ public sealed class Runtime : IDisposable
         {
             ForEachCreated(static c => c.CallAppQuit());
             Scenes.TearDownAll();
-            _prefs?.Save();
         }
         finally
         {
-            // Even a quit that failed leaves no runtime current: the next one can start.
-            HasQuit = true;
-            if (_current == this) _current = null;
+            try { _prefs?.Save(); }
+            finally
+            {
+                // Even a quit that failed leaves no runtime current: the next one can start.
+                HasQuit = true;
+                if (_current == this) _current = null;
+            }
         }
     }
 

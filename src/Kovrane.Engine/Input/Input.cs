@@ -15,7 +15,8 @@ public enum Key
 /// This frame's input. The host writes key and pointer events before a frame; the
 /// per-frame "went down" and "went up" flags clear when the frame ends. The left mouse
 /// button is the one touch (multi-touch is off). Pointer positions are window pixels with
-/// y up, origin at the bottom left, in the game's virtual screen.
+/// y up, origin at the bottom left, in the game's virtual screen. When the app pauses or
+/// loses focus the runtime lets go of everything held (<see cref="ReleaseAll"/>).
 /// </summary>
 public sealed class InputState
 {
