@@ -31,6 +31,9 @@ public abstract class Component
 
     internal bool DestroyedFlag => State == ComponentState.Destroyed;
 
+    /// <summary>Its destroy hook is running: destroying it (or its object) again from there is a no-op.</summary>
+    internal bool InDestroyHook;
+
     /// <summary>Moves this component's life on; a move its life does not allow is an engine fault and throws here.</summary>
     internal void MoveTo(ComponentState next)
     {

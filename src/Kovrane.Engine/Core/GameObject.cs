@@ -45,6 +45,9 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Its teardown has begun: a destroy hook below it that destroys it again changes nothing.</summary>
+    internal bool TearingDown;
+
     /// <summary>Counts additions and removals of components, for caches of what an object carries.</summary>
     internal int ComponentVersion;
     /// <summary>The UI's cached view of this object's components (see <see cref="UI.UiNode"/>).</summary>
@@ -233,12 +236,12 @@ public sealed class GameObject
     /// <summary>Destroys the object and its subtree at once: every component is disabled, then destroyed.</summary>
     public static void Destroy(GameObject? obj)
     {
-        if (IsAlive(obj)) Runtime.Current.DestroyObject(obj!);
+        if (IsAlive(obj) && !obj!.TearingDown) Runtime.Current.DestroyObject(obj);
     }
 
     public static void Destroy(Component? component)
     {
-        if (component is not null && !component.DestroyedFlag) Runtime.Current.DestroyComponent(component);
+        if (component is not null && !component.DestroyedFlag && !component.InDestroyHook) Runtime.Current.DestroyComponent(component);
     }
 
     /// <summary>Keeps a root object (or the root above it) alive across scene loads.</summary>

@@ -322,7 +322,7 @@ public sealed class Runtime : IDisposable
     internal void DestroyComponent(Component c)
     {
         Disable(c);
-        if (c.Created) Invoke(c, static x => x.CallDestroy());
+        if (c.Created) CallDestroyHook(c);
         if (c.DestroyedFlag) return; // one of its own hooks destroyed it already
         MarkDestroyed(c);
         c.GameObject.RemoveComponentEntry(c);
@@ -338,6 +338,7 @@ public sealed class Runtime : IDisposable
 
     private void TearDownObjects(List<GameObject> objects)
     {
+        foreach (var o in objects) o.TearingDown = true;
         foreach (var o in objects)
             foreach (var c in o.Components.ToArray())
                 if (!c.DestroyedFlag) Disable(c);
@@ -345,8 +346,9 @@ public sealed class Runtime : IDisposable
         {
             foreach (var c in o.Components.ToArray())
             {
-                if (c.DestroyedFlag) continue;
-                if (c.Created) Invoke(c, static x => x.CallDestroy());
+                // A component whose own destroy hook destroyed its object is finished by that call.
+                if (c.DestroyedFlag || c.InDestroyHook) continue;
+                if (c.Created) CallDestroyHook(c);
                 if (!c.DestroyedFlag) MarkDestroyed(c); // its destroy hook may have destroyed it already
             }
             Routines.StopAllOn(o);
@@ -357,6 +359,13 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised after objects are destroyed (pools forget their instances).</summary>
     public event Action<IReadOnlyList<GameObject>>? ObjectDestroyed;
+
+    private void CallDestroyHook(Component c)
+    {
+        c.InDestroyHook = true;
+        try { Invoke(c, static x => x.CallDestroy()); }
+        finally { c.InDestroyHook = false; }
+    }
 
     private void MarkDestroyed(Component c)
     {

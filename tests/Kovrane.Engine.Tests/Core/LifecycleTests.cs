@@ -195,11 +195,12 @@ public sealed class LifecycleTests : EngineTest
     {
         public Action<Hooked>? OnEnableAction;
         public Action<Hooked>? OnDisableAction;
+        public Action<Hooked>? OnDestroyAction;
 
         protected override void OnEnable() { Journal.Add($"{Name}.enable"); OnEnableAction?.Invoke(this); }
         protected override void OnStart() => Journal.Add($"{Name}.start");
         protected override void OnDisable() { Journal.Add($"{Name}.disable"); OnDisableAction?.Invoke(this); }
-        protected override void OnDestroy() => Journal.Add($"{Name}.destroy");
+        protected override void OnDestroy() { Journal.Add($"{Name}.destroy"); OnDestroyAction?.Invoke(this); }
     }
 
     [Fact]
@@ -251,6 +252,38 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(new[] { "c.disable", "c.destroy" }, Journal);
         Assert.True(c.IsDestroyed);
         Assert.Null(c.GameObject.GetComponent<Hooked>());
+    }
+
+    public static TheoryData<string, string> DestroyHookDestroysAgain => new()
+    {
+        // what is destroyed first, what its destroy hook destroys
+        { "component", "component" },
+        { "component", "object" },
+        { "object", "component" },
+        { "object", "object" },
+        { "object", "parent" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyHookDestroysAgain))]
+    public void A_destroy_hook_that_destroys_itself_again_gets_one_destroy_hook(string first, string again)
+    {
+        var parent = new GameObject("p");
+        var c = new GameObject("c", parent).AddComponent<Hooked>();
+        c.OnDestroyAction = self =>
+        {
+            if (again == "component") GameObject.Destroy(self);
+            else if (again == "object") GameObject.Destroy(self.GameObject);
+            else GameObject.Destroy(parent);
+        };
+        Host.Step();
+        Journal.Clear();
+
+        if (first == "component") GameObject.Destroy(c); else GameObject.Destroy(c.GameObject);
+        Host.Step();
+
+        Assert.Equal(new[] { "c.disable", "c.destroy" }, Journal);
+        Assert.True(c.IsDestroyed);
     }
 
     [Theory]
