@@ -131,6 +131,59 @@ public sealed class OverlayTests : RunTest
         Assert.Equal(0.75f, HealthFill, 3);
     }
 
+    // Each way the keep's health moves in a run: the bar's two fills come to rest on the keep's own share.
+    public static TheoryData<string, Action<Character, Character>> KeepChanges => new()
+    {
+        { "an enemy's hit", (keep, enemy) => keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.3), false) },
+        { "hits down to one point of 460", (keep, enemy) =>
+            {
+                keep.MaxHealth = keep.Health = new BigValue(460);
+                keep.TakeDamage(enemy, new BigValue(200), false);
+                keep.TakeDamage(enemy, new BigValue(259), false);
+            } },
+        { "health set outright", (keep, _) => keep.SetHealth(keep.MaxHealth * new BigValue(0.2)) },
+        { "regeneration after a hit", (keep, enemy) =>
+            {
+                keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.9), false);
+                keep.HealthRegen = (float)(keep.MaxHealth.ToDouble() * 0.01); // full again in 90 s
+            } },
+        { "a larger keep after a hit", (keep, enemy) =>
+            {
+                keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.5), false);
+                Character.RunUpgrades = [new UpgradeModel { Type = UpgradeType.Health, Value = 100, UpgradeTargetType = UpgradeTargetType.BaseCharacter }];
+                Character.RaiseUpgradeModelsChanged();
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeepChanges))]
+    public void The_bar_shows_the_keeps_own_share_of_health_and_holds_it_while_nothing_reaches_the_keep(
+        string what, Action<Character, Character> change)
+    {
+        _ = what;
+        StartRun();
+        var enemy = Held(SpawnEnemy(new Vector3(1.2f, 1.2f, 0)));
+        var maxBefore = Base.MaxHealth;
+        change(Base, enemy);
+
+        // Walled in: no enemy reaches the keep for two minutes; a bar that read its share once must keep reading it.
+        // Looked at half-way between regeneration ticks, when the fills have come to rest.
+        Host.StepSeconds(1.5f);
+        for (var second = 0; second < 120; second++)
+        {
+            Host.StepSeconds(1f);
+            var share = (float)(Base.Health.ToDouble() / Base.MaxHealth.ToDouble());
+            Assert.False(Base.IsDead);
+            Assert.True(share > 0f && share <= 1f, $"share {share}");
+            Assert.Equal(share, HealthFill, 4);
+            Assert.Equal(share, LagFill, 4);
+            Assert.Equal(share, Bar.CurrentHealth, 4);
+        }
+        if (what == "hits down to one point of 460") Assert.Equal(1f / 460f, HealthFill, 6);
+        if (what == "a larger keep after a hit") Assert.Equal(maxBefore + new BigValue(100), Base.MaxHealth);
+        if (what == "regeneration after a hit") Assert.Equal(1f, HealthFill); // it grew back to full on the way
+    }
+
     // ---- damage numbers ----
 
     /// <summary>An enemy next to the base, with neither of them striking: only the test's hits land.</summary>
