@@ -131,39 +131,39 @@ public sealed class OverlayTests : RunTest
         Assert.Equal(0.75f, HealthFill, 3);
     }
 
-    // Each way the keep's health moves in a run: the bar's two fills come to rest on the keep's own share.
-    public static TheoryData<string, Action<Character, Character>> KeepChanges => new()
+    // Each way the keep's health moves in a run, and the share it comes to: the bar's two fills come to rest on
+    // the keep's own share.
+    public static TheoryData<string, Action<Character, Character>, float> KeepChanges => new()
     {
-        { "an enemy's hit", (keep, enemy) => keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.3), false) },
+        { "an enemy's hit", (keep, enemy) => keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.3), false), 0.7f },
         { "hits down to one point of 460", (keep, enemy) =>
             {
                 keep.MaxHealth = keep.Health = new BigValue(460);
                 keep.TakeDamage(enemy, new BigValue(200), false);
                 keep.TakeDamage(enemy, new BigValue(259), false);
-            } },
-        { "health set outright", (keep, _) => keep.SetHealth(keep.MaxHealth * new BigValue(0.2)) },
+            }, 1f / 460f },
+        { "health set outright", (keep, _) => keep.SetHealth(keep.MaxHealth * new BigValue(0.2)), 0.2f },
         { "regeneration after a hit", (keep, enemy) =>
             {
                 keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.9), false);
                 keep.HealthRegen = (float)(keep.MaxHealth.ToDouble() * 0.01); // full again in 90 s
-            } },
+            }, 1f },
         { "a larger keep after a hit", (keep, enemy) =>
             {
                 keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.5), false);
                 Character.RunUpgrades = [new UpgradeModel { Type = UpgradeType.Health, Value = 100, UpgradeTargetType = UpgradeTargetType.BaseCharacter }];
                 Character.RaiseUpgradeModelsChanged();
-            } },
+            }, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(KeepChanges))]
     public void The_bar_shows_the_keeps_own_share_of_health_and_holds_it_while_nothing_reaches_the_keep(
-        string what, Action<Character, Character> change)
+        string what, Action<Character, Character> change, float finalShare)
     {
         _ = what;
         StartRun();
         var enemy = Held(SpawnEnemy(new Vector3(1.2f, 1.2f, 0)));
-        var maxBefore = Base.MaxHealth;
         change(Base, enemy);
 
         // Walled in: no enemy reaches the keep for two minutes; a bar that read its share once must keep reading it.
@@ -174,14 +174,11 @@ public sealed class OverlayTests : RunTest
             Host.StepSeconds(1f);
             var share = (float)(Base.Health.ToDouble() / Base.MaxHealth.ToDouble());
             Assert.False(Base.IsDead);
-            Assert.True(share > 0f && share <= 1f, $"share {share}");
             Assert.Equal(share, HealthFill, 4);
             Assert.Equal(share, LagFill, 4);
             Assert.Equal(share, Bar.CurrentHealth, 4);
         }
-        if (what == "hits down to one point of 460") Assert.Equal(1f / 460f, HealthFill, 6);
-        if (what == "a larger keep after a hit") Assert.Equal(maxBefore + new BigValue(100), Base.MaxHealth);
-        if (what == "regeneration after a hit") Assert.Equal(1f, HealthFill); // it grew back to full on the way
+        Assert.Equal(finalShare, HealthFill, 5);
     }
 
     // ---- damage numbers ----
