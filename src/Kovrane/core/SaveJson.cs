@@ -16,6 +16,7 @@ internal static class SaveJson
         WriteIndented = false,
         // The text is stored, not embedded in HTML: keep characters as they are.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new PendingPurchaseJson() },
     };
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);

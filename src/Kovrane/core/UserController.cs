@@ -11,7 +11,8 @@ namespace Kovrane.Core;
 ///
 /// The data can never make a save fail: counters stop at their maximum, a revenue setter
 /// given NaN or an infinity keeps its old value, and such a value read from a stored
-/// profile becomes 0 (the stored text is kept under a backup key).
+/// profile becomes 0. A stored pending purchase that cannot be read is dropped, the others
+/// stay. Either way the stored text is kept under a backup key and one warning says so.
 /// </summary>
 public sealed class UserController : SavingController
 {
@@ -140,19 +141,32 @@ public sealed class UserController : SavingController
             Log.Error(Context, $"The saved profile could not be read ({e.Message}); it is kept under \"{backup}\" and a new profile starts.");
             return new User();
         }
-        user.PendingPurchases ??= new List<PendingPurchase>();
-        user.PendingPurchases.RemoveAll(static p => p is null);
+        // What cannot be read is mended field by field: the rest of the profile stays, and the text as
+        // stored is kept beside it.
+        var mended = new List<string>();
+        if (user.PendingPurchases is null)
+        {
+            user.PendingPurchases = new List<PendingPurchase>();
+            mended.Add("holds null for its pending purchases; they now read as none");
+        }
+        var dropped = user.PendingPurchases.RemoveAll(static p => p is null);
+        if (dropped > 0)
+            mended.Add(dropped == 1
+                ? "holds a pending purchase that cannot be read; it is dropped"
+                : $"holds {dropped} pending purchases that cannot be read; they are dropped");
 
         // A number too large for a double (1e400) reads as an infinity, which no JSON writer
-        // can write back: it becomes 0, and the text as stored is kept beside the profile.
+        // can write back: it becomes 0.
         var zeroed = new List<string>();
         if (!double.IsFinite(user.AdRevenue)) { user.AdRevenue = 0; zeroed.Add(nameof(User.AdRevenue)); }
         if (!double.IsFinite(user.TotalRevenue)) { user.TotalRevenue = 0; zeroed.Add(nameof(User.TotalRevenue)); }
         if (!double.IsFinite(user.IAPRevenue)) { user.IAPRevenue = 0; zeroed.Add(nameof(User.IAPRevenue)); }
-        if (zeroed.Count > 0)
+        if (zeroed.Count > 0) mended.Add($"holds a number out of range in {string.Join(", ", zeroed)}; it now reads 0");
+
+        if (mended.Count > 0)
         {
             var backup = SaveBackup.Keep(UserKey, storedText, hashKey, storedHash);
-            Log.Warning(Context, $"The saved profile holds a number out of range in {string.Join(", ", zeroed)}; it now reads 0, and the stored text is kept under \"{backup}\".");
+            Log.Warning(Context, $"The saved profile {string.Join(", and ", mended)}, and the stored text is kept under \"{backup}\".");
         }
         return user;
     }

@@ -100,9 +100,13 @@ public sealed class PurchaseController : Component
         _userController = registry?.UserController;
         _serviceHubController = registry?.ServiceHubController;
         _creativeController = registry?.CreativeController;
-        // The catalogue of the settings joins whatever was configured before the start.
-        foreach (var p in ServiceSettings.Current.StoreProducts)
-            if (!Products.Exists(q => q.Id == p.Id)) Products.Add(new Product(p.Id, p.Price, p.Currency));
+        // The catalogue of the settings joins whatever was configured before the start; an id already there
+        // keeps its first product. A set of the ids, not a search of the list: catalogues can be long.
+        var catalogue = ServiceSettings.Current.StoreProducts;
+        var ids = new HashSet<string>(Products.Count + catalogue.Count, StringComparer.Ordinal);
+        foreach (var q in Products) ids.Add(q.Id);
+        foreach (var p in catalogue)
+            if (ids.Add(p.Id)) Products.Add(new Product(p.Id, p.Price, p.Currency));
         StartRoutine(CheckForServiceHub());
     }
 

@@ -194,21 +194,82 @@ public sealed class UserControllerTests : GameTest
         Assert.Equal("this is not base64 at all!", Prefs.GetString("current_user_backup"));
     }
 
-    [Theory]
-    [InlineData("{\"PlayCount\":4,\"PendingPurchases\":null}")]
-    [InlineData("{\"PlayCount\":4}")]
-    [InlineData("{\"PlayCount\":4,\"PendingPurchases\":[null]}")]
-    public void A_null_or_missing_purchase_list_reads_as_an_empty_list(string json)
+    private const string Gems = "{\"ProductId\":\"gems\",\"Receipt\":\"r1\",\"TransactionId\":\"t1\",\"RetryAttempts\":0}";
+    private const string Coins = "{\"ProductId\":\"coins\",\"Receipt\":\"r2\",\"TransactionId\":\"t2\",\"RetryAttempts\":0}";
+
+    // The stored purchase list (null: no key at all), the products that survive the load, and whether
+    // the load had to drop something: then the old text is kept and one warning says so.
+    public static TheoryData<string, string?, string[], bool> StoredPurchases => new()
     {
+        { "no list at all", null, [], false },
+        { "an empty list", "[]", [], false },
+        { "two whole purchases", $"[{Gems},{Coins}]", ["gems", "coins"], false },
+        { "no retry count", "[{\"ProductId\":\"gems\",\"Receipt\":\"r1\",\"TransactionId\":\"t1\"}]", ["gems"], false },
+        { "null for the list", "null", [], true },
+        { "a null entry", $"[{Gems},null,{Coins}]", ["gems", "coins"], true },
+        { "an object of unknown keys", $"[{{\"Product\":\"gold\",\"Id\":3}},{Gems}]", ["gems"], true },
+        { "one unknown key among the right ones", $"[{Gems.Replace("}", ",\"Bonus\":1}")},{Coins}]", ["coins"], true },
+        { "entries that are not objects", $"[5,{Gems},\"gems\",[{Coins}],true]", ["gems"], true },
+        { "a product id that is a number", $"[{Gems.Replace("\"gems\"", "7")},{Coins}]", ["coins"], true },
+        { "a null product id", $"[{Gems.Replace("\"gems\"", "null")},{Coins}]", ["coins"], true },
+        { "no transaction id", $"[{Gems},{{\"ProductId\":\"coins\",\"Receipt\":\"r2\"}}]", ["gems"], true },
+        { "a retry count that is text", $"[{Gems.Replace(":0}", ":\"0\"}")},{Coins}]", ["coins"], true },
+        { "half a character in a receipt", $"[{Gems.Replace("r1", "\\ud800")},{Coins}]", ["coins"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredPurchases))]
+    public void Stored_purchases_that_cannot_be_read_are_dropped_one_by_one_and_the_old_text_is_kept(
+        string what, string? purchases, string[] survivors, bool damaged)
+    {
+        _ = what;
+        var json = purchases is null
+            ? "{\"SessionCount\":3,\"PlayCount\":4}"
+            : $"{{\"SessionCount\":3,\"PlayCount\":4,\"PendingPurchases\":{purchases},\"DragCount\":2}}";
+        StoreSigned(json);
+        var hash = Prefs.GetString(HashKey);
+
+        var user = StartUser();
+        user.SetGold(1); // writes the profile back
+
+        Assert.Equal((4, 3), (user.GetPlayCount(), user.GetSessionCount())); // the rest of the profile stays
+        Assert.Equal(survivors, user.GetPendingPurchases().Select(p => p.ProductId));
+        Assert.All(user.GetPendingPurchases(), p => Assert.NotNull(p.TransactionId));
+        Assert.Empty(Log.Errors);
+        var written = Prefs.GetString(UserKey);
+        Assert.Contains("\"PendingPurchases\":[" + string.Join(",", survivors.Select(id => id == "gems" ? Gems : Coins)) + "]", written);
+        if (damaged)
+        {
+            var warning = Assert.Single(Log.Warnings);
+            Assert.Equal("UserController", warning.Context);
+            Assert.Contains("pending purchase", warning.Message);
+            Assert.Contains("\"current_user_backup\"", warning.Message);
+            Assert.Equal(json, Prefs.GetString("current_user_backup"));
+            Assert.Equal(hash, Prefs.GetString("current_user_hash_backup"));
+        }
+        else
+        {
+            Assert.Empty(Log.Warnings);
+            Assert.False(Prefs.HasKey("current_user_backup"));
+        }
+        user.AddPendingPurchase("p", "r", "t");
+        Assert.Equal(survivors.Length + 1, user.GetPendingPurchases().Count);
+    }
+
+    [Fact]
+    public void A_profile_damaged_in_a_number_and_in_its_purchases_is_kept_once_and_said_in_one_line()
+    {
+        var json = $"{{\"SessionCount\":3,\"AdRevenue\":1e400,\"PendingPurchases\":[null,{Gems}]}}";
         StoreSigned(json);
 
         var user = StartUser();
 
-        Assert.Equal(4, user.GetPlayCount());
-        Assert.Empty(user.GetPendingPurchases());
-        user.AddPendingPurchase("p", "r", "t");
-        Assert.Single(user.GetPendingPurchases());
-        Assert.Empty(Log.Errors);
+        Assert.Equal((0d, "gems"), (user.GetAdRevenue(), Assert.Single(user.GetPendingPurchases()).ProductId));
+        var warning = Assert.Single(Log.Warnings);
+        Assert.Contains("AdRevenue", warning.Message);
+        Assert.Contains("pending purchase", warning.Message);
+        Assert.Equal(json, Prefs.GetString("current_user_backup"));
+        Assert.False(Prefs.HasKey("current_user_backup_2"));
     }
 
     [Theory]

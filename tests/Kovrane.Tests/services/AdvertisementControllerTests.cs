@@ -104,14 +104,14 @@ public sealed class AdvertisementControllerTests : ServiceTest
         var relayed = new List<AdInfo>();
         ads.OnAdRevenuePaidEvent += relayed.Add;
         var user = Registry.UserController!;
-        var before = user.GetAdRevenue();
+        user.SetAdRevenue(1.5); // the sum of earlier sessions
 
         var info = Impression(0.0125);
         service.ReportPaidImpression(info);
         Assert.Empty(relayed);
         Host.Step();
         Assert.Same(info, Assert.Single(relayed));
-        Assert.Equal(before + 0.0125, user.GetAdRevenue(), 9);
+        Assert.Equal(1.5125, user.GetAdRevenue(), 9); // added to the stored sum, not put in its place
 
         var impression = Lines(DesktopAnalyticsService.EventFile).Single(l => l.GetProperty("name").GetString() == "ad_impression");
         Assert.Equal(new Dictionary<string, string>

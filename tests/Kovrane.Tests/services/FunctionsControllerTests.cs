@@ -92,6 +92,40 @@ public sealed class FunctionsControllerTests : ServiceTest
         Assert.Equal(1, Log.Count("getScore request timed out."));
     }
 
+    /// <summary>A client whose every call has already ended, the way <paramref name="call"/> says.</summary>
+    private sealed class FinishedCalls(Func<Task<object?>> call) : IFunctionsClient
+    {
+        public Task<object?> CallAsync(string name, IReadOnlyDictionary<string, object?> data) => call();
+    }
+
+    // A call that has already ended when the zero time-out is looked at: its own outcome counts, not the time-out.
+    public static TheoryData<string, Func<Task<object?>>?, string, bool, string> FinishedBeforeTheTimeOut => new()
+    {
+        { "a function name the client refuses", null, "../admin", false, "Error in ../admin request: InvalidArgument - the function name is not allowed" },
+        { "a service error", () => Task.FromException<object?>(new FunctionsException(FunctionsErrorCode.PermissionDenied, "no")), "getScore", false, "Error in getScore request: PermissionDenied - no" },
+        { "any other failure", () => Task.FromException<object?>(new InvalidOperationException("broke")), "getScore", false, "Unexpected error in getScore: broke" },
+        { "a client that throws at once", () => throw new InvalidOperationException("broke early"), "getScore", false, "Unexpected error in getScore: broke early" },
+        { "a reply", () => Task.FromResult<object?>("{\"Score\":9}"), "getScore", true, "getScore replied: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(FinishedBeforeTheTimeOut))]
+    public void With_a_zero_time_out_a_call_that_has_already_ended_reports_its_own_outcome(
+        string what, Func<Task<object?>>? call, string callable, bool ok, string line)
+    {
+        _ = what;
+        using var server = new LocalHttpServer(_ => new Answer(200, """{"result":"{\"Score\":1}"}"""));
+        var functions = Functions(server.BaseUrl);
+        if (call is not null) functions.FunctionsFactory = () => new FinishedCalls(call);
+
+        Send(functions, callable, timeoutMs: 0);
+
+        Assert.Equal(ok, Result().Ok);
+        Assert.Single(Log.Entries, e => e.Message.StartsWith(line, StringComparison.Ordinal));
+        Assert.Equal(0, Log.Count(callable + " request timed out."));
+        Assert.Empty(server.Requests);
+    }
+
     [Fact]
     public void A_closed_port_is_the_service_being_unavailable()
     {

@@ -264,6 +264,43 @@ public sealed class PurchaseControllerTests : ServiceTest
         Assert.Empty(Pending);
     }
 
+    private static List<Product> Listed(params string[] ids) => ids.Select((id, i) => new Product(id, i + 0.5m, "USD")).ToList();
+
+    private static string[] Many(int count) => Enumerable.Range(0, count).Select(i => $"p{i}").ToArray();
+
+    // The products configured before the start, the settings' catalogue, and the store's products after the
+    // start: id and price, in order. A repeated id keeps its first product.
+    public static TheoryData<string, List<Product>, List<StoreProduct>, string[]> Catalogues => new()
+    {
+        { "the catalogue alone", [], [new("a", 1m, "USD"), new("b", 2m, "USD")], ["a 1", "b 2"] },
+        { "one already configured", Listed("b"), [new("a", 1m, "USD"), new("b", 2m, "USD"), new("c", 3m, "USD")], ["b 0.5", "a 1", "c 3"] },
+        { "an id twice in the catalogue", [], [new("a", 1m, "USD"), new("b", 2m, "USD"), new("a", 9m, "USD")], ["a 1", "b 2"] },
+        { "the configured list is left as it is", Listed("x", "x"), [new("x", 1m, "USD"), new("y", 2m, "USD")], ["x 0.5", "x 1.5", "y 2"] },
+        { "ids that differ only in case", [], [new("a", 1m, "USD"), new("A", 2m, "USD")], ["a 1", "A 2"] },
+        {
+            "a long catalogue with repeats",
+            Listed("p7", "q"),
+            Many(30_000).Concat(Many(30_000).Where((_, i) => i % 1000 == 3)).Select((id, i) => new StoreProduct(id, i, "USD")).ToList(),
+            new[] { "p7 0.5", "q 1.5" }.Concat(Many(30_000).Select((id, i) => $"{id} {i}").Where(s => !s.StartsWith("p7 ", StringComparison.Ordinal))).ToArray()
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Catalogues))]
+    public void The_settings_catalogue_joins_the_configured_products_in_order_and_a_repeated_id_keeps_its_first_product(
+        string what, List<Product> configured, List<StoreProduct> catalogue, string[] expected)
+    {
+        _ = what;
+        ServiceSettings.Current = ServiceSettings.Default with { StoreProducts = catalogue };
+        App.Start(Runtime);
+        var purchases = Registry.PurchaseController!;
+        purchases.Products.AddRange(configured);
+        Host.Step();
+
+        Assert.Equal(expected, purchases.Products.Select(p => FormattableString.Invariant($"{p.Id} {p.LocalizedPrice}")));
+        Assert.Equal(expected.Length, purchases.GetProductCollection()!.All.Count); // the store got them all
+    }
+
     [Fact]
     public void In_the_recording_mode_the_purchase_key_buys_the_catalogue_s_products_in_turn_through_the_whole_road()
     {

@@ -35,6 +35,45 @@ public sealed class DayCounterTests : RunTest
         Assert.Equal(2, Day.CurrentDay);
     }
 
+    // Seconds into a roll, and how far down each label has moved by then (in-out-back: a little up first,
+    // half-way at half the roll, past the slot just before the end); null once the roll is over.
+    public static TheoryData<float, float?> RollTimes => new()
+    {
+        { 0.1f, -12.03f },
+        { 0.25f, 65f },
+        { 0.45f, 134.88f },
+        { 0.5f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RollTimes))]
+    public void A_roll_takes_half_a_second_and_moves_both_labels_down_one_slot(float at, float? moved)
+    {
+        StartRun();
+        var slot = Day.DefaultDayTextRectTransform!.AnchoredPosition;
+        var parked = Day.NextDayTextRectTransform!.AnchoredPosition;
+        var rollingOut = Day.DefaultDayTextRectTransform;
+        var rollingIn = Day.NextDayTextRectTransform;
+
+        Day.SetDay(2, playAnimation: true);
+        Host.StepOnce(at);
+
+        if (moved is { } down)
+        {
+            Assert.Equal(slot.Y - down, rollingOut.AnchoredPosition.Y, 1);
+            Assert.Equal(parked.Y - down, rollingIn.AnchoredPosition.Y, 1);
+            Assert.Equal(("1", "2"), Shown); // nothing is written during the roll
+            Assert.Same(rollingOut, Day.DefaultDayTextRectTransform);
+        }
+        else
+        {
+            Assert.Equal(("2", "3"), Shown);
+            Assert.Same(rollingIn, Day.DefaultDayTextRectTransform);
+            Assert.Equal(slot, rollingIn.AnchoredPosition);
+            Assert.Equal(parked, rollingOut.AnchoredPosition);
+        }
+    }
+
     [Fact]
     public void After_any_number_of_rolls_the_slot_shows_the_day_and_the_parked_label_the_next()
     {

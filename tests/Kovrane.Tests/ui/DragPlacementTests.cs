@@ -146,6 +146,35 @@ public sealed class DragPlacementTests : RunTest
     }
 
     [Fact]
+    public void The_dragged_unit_is_drawn_in_front_of_the_board_and_an_accepted_drop_gives_its_sprites_their_own_orders_back()
+    {
+        StartRun();
+        // A warrior as its template draws it: the orders each of its sprites keeps on the board.
+        var reference = SpawnUnit(101, new Vector3(-40, -40, 0));
+        var own = reference.SpriteRenderers.Select(r => r.SortingOrder).ToArray();
+        Spawner.DespawnCharacter(reference);
+        Assert.True(own.Length >= 2);
+        ChooseUnit();
+        var from = Drag.DragItemScreenPosition!.Value;
+        Host.PointerMove(from);
+        Host.PointerDown(from);
+        Host.Step();
+        Host.PointerMove(from + new Vector2(0, 40));
+        Host.Step();
+        var to = ScreenOf(new Vector2Int(1, 0));
+        Host.PointerMove(to);
+        Host.Step();
+
+        var unit = Drag.CurrentDragCharacter!;
+        Assert.Equal(own.Select(o => DragUI.DragSortingOrder + o), unit.SpriteRenderers.Select(r => r.SortingOrder));
+
+        Host.PointerUp(to);
+        Host.Step();
+        Assert.Same(unit, Assert.Single(Spawner.HomeCharacters));
+        Assert.Equal(own, unit.SpriteRenderers.Select(r => r.SortingOrder));
+    }
+
+    [Fact]
     public void A_unit_dropped_on_a_bonus_tile_carries_its_upgrade()
     {
         StartRun();

@@ -31,6 +31,33 @@ public sealed class EndGamePopupTests : RunTest
         return Assert.IsType<EndGamePopup>(Popups.ActivePopup);
     }
 
+    // Each of the game's popups over its own darkness: the run's popups darker than any other.
+    public static TheoryData<string, Action<KVPopupController>, float> Backdrops => new()
+    {
+        { "the end of the run", p => p.ShowEndGamePopup(6), 0.9f },
+        { "the level-up cards", p => p.ShowChoicePopup(), 0.9f },
+        { "the recording mode's cards", p => p.ShowCreativeChoicePopup(), 0.9f },
+        { "the rate-us popup", p => p.ShowRateUsPopup(), 0.49f },
+        { "any other popup", p => p.ShowPopup(Scenes.Templates.EndGamePopupTemplate.Template), 0.49f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void Each_popup_fades_its_backdrop_in_to_its_own_alpha(string what, Action<KVPopupController> show, float alpha)
+    {
+        _ = what;
+        StartRun();
+        var backdrop = Popups.DarkImage!;
+
+        show(Popups);
+        Host.StepOnce(PopupController.BackdropFadeDuration / 2);
+        Assert.InRange(backdrop.Color.A, 0.05f, alpha - 0.05f); // on its way
+        Host.StepSeconds(0.5f);
+
+        Assert.True(backdrop.GameObject.ActiveSelf);
+        Assert.Equal(alpha, backdrop.Color.A, 3);
+    }
+
     [Theory]
     // stored best, day reached: a record?, the best day kept
     [InlineData(0, 1, true, 1)]   // a first run is always a record

@@ -131,6 +131,56 @@ public sealed class OverlayTests : RunTest
         Assert.Equal(0.75f, HealthFill, 3);
     }
 
+    // Each way the keep's health moves in a run, and the share it comes to: the bar's two fills come to rest on
+    // the keep's own share.
+    public static TheoryData<string, Action<Character, Character>, float> KeepChanges => new()
+    {
+        { "an enemy's hit", (keep, enemy) => keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.3), false), 0.7f },
+        { "hits down to one point of 460", (keep, enemy) =>
+            {
+                keep.MaxHealth = keep.Health = new BigValue(460);
+                keep.TakeDamage(enemy, new BigValue(200), false);
+                keep.TakeDamage(enemy, new BigValue(259), false);
+            }, 1f / 460f },
+        { "health set outright", (keep, _) => keep.SetHealth(keep.MaxHealth * new BigValue(0.2)), 0.2f },
+        { "regeneration after a hit", (keep, enemy) =>
+            {
+                keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.9), false);
+                keep.HealthRegen = (float)(keep.MaxHealth.ToDouble() * 0.01); // full again in 90 s
+            }, 1f },
+        { "a larger keep after a hit", (keep, enemy) =>
+            {
+                keep.TakeDamage(enemy, keep.MaxHealth * new BigValue(0.5), false);
+                Character.RunUpgrades = [new UpgradeModel { Type = UpgradeType.Health, Value = 100, UpgradeTargetType = UpgradeTargetType.BaseCharacter }];
+                Character.RaiseUpgradeModelsChanged();
+            }, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeepChanges))]
+    public void The_bar_shows_the_keeps_own_share_of_health_and_holds_it_while_nothing_reaches_the_keep(
+        string what, Action<Character, Character> change, float finalShare)
+    {
+        _ = what;
+        StartRun();
+        var enemy = Held(SpawnEnemy(new Vector3(1.2f, 1.2f, 0)));
+        change(Base, enemy);
+
+        // Walled in: no enemy reaches the keep for two minutes; a bar that read its share once must keep reading it.
+        // Looked at half-way between regeneration ticks, when the fills have come to rest.
+        Host.StepSeconds(1.5f);
+        for (var second = 0; second < 120; second++)
+        {
+            Host.StepSeconds(1f);
+            var share = (float)(Base.Health.ToDouble() / Base.MaxHealth.ToDouble());
+            Assert.False(Base.IsDead);
+            Assert.Equal(share, HealthFill, 4);
+            Assert.Equal(share, LagFill, 4);
+            Assert.Equal(share, Bar.CurrentHealth, 4);
+        }
+        Assert.Equal(finalShare, HealthFill, 5);
+    }
+
     // ---- damage numbers ----
 
     /// <summary>An enemy next to the base, with neither of them striking: only the test's hits land.</summary>
