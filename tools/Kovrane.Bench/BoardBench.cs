@@ -98,7 +98,8 @@ internal sealed class WindowBaselines : IBaselines
 /// a ring of the player's units, enemies for the rest) and held there from inside the game's
 /// frame (<see cref="BoardKeeper"/>: each fallen enemy replaced on the fog border, as many
 /// arrows in flight as asked). The warm-up lasts until the board is in its state: a steady
-/// fight, or calm before its first kill. Then one untimed engine frame is recorded call by
+/// fight, or calm before its first kill (a calm board's enemies walk in afresh from the fog border
+/// before each turn, see <see cref="CalmLeadFrames"/>). Then one untimed engine frame is recorded call by
 /// call, and the three sides take turns in short blocks: the engine's own frames, the recorded
 /// frame replayed through the window's device, and its textured quads drawn by the plain
 /// Raylib loop, in the same window. Every side is timed the same way, from the end of one shown
@@ -125,14 +126,38 @@ internal sealed class BoardBench
     /// </summary>
     public const float MaxFightWaitSeconds = 60;
 
-    /// <summary>Times a calm board's enemies are sent back to the fog border when one dies before the timing starts.</summary>
-    public const int MaxCalmRestarts = 3;
+    /// <summary>
+    /// A calm board's enemies reach the player's units within a few seconds (a couple of hundred
+    /// frames at 3,000 units), so they are sent back to the fog border before each of its turns
+    /// and walk in again: this many frames go by untimed first, the fresh enemies' first frames.
+    /// </summary>
+    public const int CalmLeadFrames = 5;
+
+    /// <summary>Calm turns with a kill in their engine block that are dropped and run again, per board; past them a kill is kept, and fails the board.</summary>
+    public const int MaxDroppedTurns = 10;
 
     /// <summary>Player units per 10 live units, up to the cells the island offers next to the base.</summary>
     private const int UnitsPerTen = 1;
     private const int MaxPlayerUnits = 40;
 
-    private enum Phase { WaitingForRun, Warmup, Capture, Engine, Done }
+    private enum Phase { WaitingForRun, Warmup, Capture, Lead, Engine, Done }
+
+    /// <summary>Sums over timed engine frames: the main thread's CPU and bytes (the refill's among them), kills, spawns and draws.</summary>
+    private struct EngineSums
+    {
+        public double CpuMs;
+        public long Bytes, RefillBytes, Kills, Spawns, Draws;
+
+        public void Add(in EngineSums o)
+        {
+            CpuMs += o.CpuMs;
+            Bytes += o.Bytes;
+            RefillBytes += o.RefillBytes;
+            Kills += o.Kills;
+            Spawns += o.Spawns;
+            Draws += o.Draws;
+        }
+    }
 
     private readonly BenchOptions _options;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -154,10 +179,13 @@ internal sealed class BoardBench
     private double _exitMs, _exitCpuMs;
     private long _exitBytes, _exitRefillBytes, _exitKills, _exitSpawns, _exitDraws;
     // Sums over the board's timed engine frames.
-    private double _engineCpuMs, _replayCpuMs;
-    private long _steadyBytes, _refillBytes, _warmupStartBytes, _kills, _spawns, _draws, _blockKill;
+    private EngineSums _sums, _blockSums;
+    private double _replayCpuMs;
+    private long _warmupStartBytes;
+    private int _droppedTurns;
+    private bool _captured;
     private long _approachKills;
-    private int _quietFrames, _calmRestarts;
+    private int _quietFrames;
     private double _warmupBytesPerFrame, _loadStart;
     private float _fightWaitSeconds;
     private int _warmupFrames, _unitsAtStart;
@@ -186,13 +214,12 @@ internal sealed class BoardBench
         if (_phase == Phase.Engine)
         {
             var frameMs = _clock.Elapsed.TotalMilliseconds - _exitMs;
-            _engineCpuMs += ThreadClock.Milliseconds() - _exitCpuMs;
-            _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
-            _refillBytes += _keeper!.RefillBytes - _exitRefillBytes;
-            _kills += kills;
-            _blockKill += kills;
-            _spawns += _keeper.Spawns - _exitSpawns;
-            _draws += Device!.Draws - _exitDraws;
+            _blockSums.CpuMs += ThreadClock.Milliseconds() - _exitCpuMs;
+            _blockSums.Bytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
+            _blockSums.RefillBytes += _keeper!.RefillBytes - _exitRefillBytes;
+            _blockSums.Kills += kills;
+            _blockSums.Spawns += _keeper.Spawns - _exitSpawns;
+            _blockSums.Draws += Device!.Draws - _exitDraws;
             _block[_blockFrames++] = frameMs;
         }
         else if (_phase == Phase.Warmup)
@@ -219,14 +246,10 @@ internal sealed class BoardBench
                 else if (_framesInPhase > 3000) throw new TimeoutException("No run started within 3000 frames.");
                 break;
             case Phase.Warmup:
-                if (_options.State == BoardState.Calm && _keeper!.Kills > _approachKills && _calmRestarts < MaxCalmRestarts)
+                if (_options.State == BoardState.Calm && _keeper!.Kills > _approachKills)
                 {
-                    // Too late for this approach: the enemies go back and walk in again from the fog border.
-                    _calmRestarts++;
-                    var spawner = _game!.SpawnController!;
-                    ShrinkTo(_keeper.LiveUnits() - CountLive(spawner.AwayCharacters), spawner.HomeCharacters.Count);
-                    _keeper.Hold();
-                    _approachKills = _keeper.Kills;
+                    // Too late for this approach: the enemies walk in again from the fog border.
+                    SendEnemiesBack();
                     _quietFrames = 0;
                     break;
                 }
@@ -234,10 +257,9 @@ internal sealed class BoardBench
                 {
                     _warmupFrames = _framesInPhase;
                     _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_framesInPhase;
-                    // The next frame is recorded call by call for the baselines, and not timed.
-                    Device!.ClearCapture();
-                    Device.Capturing = true;
-                    Enter(Phase.Capture);
+                    // A calm board records its frame at the end of its first turn's lead, as its turns will look.
+                    if (_options.State == BoardState.Calm) NextBlock();
+                    else StartCapture();
                 }
                 break;
             case Phase.Capture:
@@ -245,9 +267,12 @@ internal sealed class BoardBench
                 _baselines.Prepare(Device);
                 // The recording's garbage is collected now, not in the middle of a timed block.
                 GC.Collect();
-                _unitsAtStart = _keeper!.LiveUnits();
                 _loadStart = LoadAverage();
                 BeginBlock();
+                break;
+            case Phase.Lead:
+                if (!_captured && _framesInPhase >= CalmLeadFrames - 1) StartCapture();
+                else if (_framesInPhase >= CalmLeadFrames) BeginBlock();
                 break;
             case Phase.Engine:
                 if (_blockFrames == BlockLength) EndRound(runtime);
@@ -268,20 +293,15 @@ internal sealed class BoardBench
         frames >= warmup && (quiet >= SettledFrames || frames >= warmup + MaxExtraWarmupFrames);
 
     /// <summary>
-    /// The board has settled and is in its state. A fight board that has not found a steady
-    /// fight long after, or a calm one whose enemies arrived before every timing, is timed all
-    /// the same, marked failed.
+    /// The board has settled and is in its state (a calm board's enemies are sent back whenever
+    /// one dies). A fight board that has not found a steady fight long after is timed all the
+    /// same, marked failed.
     /// </summary>
     private bool WarmupDone()
     {
         _failure = null;
         var settled = WarmupOver(_framesInPhase, _quietFrames, _options.Warmup);
-        if (_options.State == BoardState.Calm)
-        {
-            if (_keeper!.Kills > _approachKills)
-                _failure = $"an enemy died before the timing in each of {MaxCalmRestarts + 1} approaches";
-            return settled || _failure is not null;
-        }
+        if (_options.State == BoardState.Calm) return settled;
         if (settled && _fight.Steady) return true;
         if (_fightWaitSeconds < MaxFightWaitSeconds) return false;
         _failure = $"no steady fight within {_framesInPhase} frames of warm-up ({MaxFightWaitSeconds:0} s of play past its {_options.Warmup})";
@@ -310,19 +330,52 @@ internal sealed class BoardBench
         _framesInPhase = 0;
     }
 
+    /// <summary>The next frame is recorded call by call for the baselines, and not timed.</summary>
+    private void StartCapture()
+    {
+        Device!.ClearCapture();
+        Device.Capturing = true;
+        _captured = true;
+        Enter(Phase.Capture);
+    }
+
+    /// <summary>The next turn's engine block; a calm board's enemies first go back to the fog border.</summary>
+    private void NextBlock()
+    {
+        if (_options.State == BoardState.Fight)
+        {
+            BeginBlock();
+            return;
+        }
+        SendEnemiesBack();
+        // The fresh enemies' garbage is collected now, not in the middle of a timed block.
+        GC.Collect();
+        Enter(Phase.Lead);
+    }
+
     private void BeginBlock()
     {
+        if (_engine.Frames == 0) _unitsAtStart = _keeper!.LiveUnits();
         Enter(Phase.Engine);
         _blockFrames = 0;
-        _blockKill = 0;
+        _blockSums = default;
     }
 
     /// <summary>The engine's block is done: the two baselines draw the recorded frame for as many frames.</summary>
     private void EndRound(Runtime runtime)
     {
         var n = _blockFrames;
+        if (_options.State == BoardState.Calm && _blockSums.Kills > 0 && _droppedTurns < MaxDroppedTurns)
+        {
+            // A few of a big board's fresh enemies can land within reach of the player's units:
+            // a turn with a kill is no calm turn, and is run again.
+            _droppedTurns++;
+            NextBlock();
+            return;
+        }
         _engine.Add(_block.AsSpan(0, n));
-        _blockKills.Add(_blockKill);
+        _sums.Add(_blockSums);
+        _blockKills.Add(_blockSums.Kills);
 
         var cpu = ThreadClock.Milliseconds();
         _baselines.Replay(_block.AsSpan(0, n));
@@ -334,7 +387,7 @@ internal sealed class BoardBench
 
         if (_engine.Frames < _options.Frames)
         {
-            BeginBlock();
+            NextBlock();
             return;
         }
         FinishBoard();
@@ -377,9 +430,10 @@ internal sealed class BoardBench
         _replay.Clear();
         _plain.Clear();
         _blockKills.Clear();
-        _engineCpuMs = _replayCpuMs = 0;
-        _steadyBytes = _refillBytes = _kills = _spawns = _draws = 0;
-        _calmRestarts = 0;
+        _sums = default;
+        _replayCpuMs = 0;
+        _droppedTurns = 0;
+        _captured = false;
         _approachKills = _keeper!.Kills;
         _fight.Clear();
         var spawner = _game!.SpawnController!;
@@ -441,6 +495,15 @@ internal sealed class BoardBench
         if (gone.Count > 0 && _game.GameplayUI?.HpParentUI is { } overlays) ReleaseLabels(overlays, gone);
     }
 
+    /// <summary>Every enemy goes back to its pool and the board is filled again from the fog border: a fresh approach.</summary>
+    private void SendEnemiesBack()
+    {
+        var spawner = _game!.SpawnController!;
+        ShrinkTo(_keeper!.LiveUnits() - CountLive(spawner.AwayCharacters), spawner.HomeCharacters.Count);
+        _keeper.Hold();
+        _approachKills = _keeper.Kills;
+    }
+
     private static int CountLive(List<Character> units)
     {
         var live = 0;
@@ -495,17 +558,17 @@ internal sealed class BoardBench
             PlainMedianMs = _plain.Median,
             Ratio = _engine.RatioTo(_plain),
             RatioToReplay = _engine.RatioTo(_replay),
-            MainThreadCpuMsPerFrame = _engineCpuMs / frames,
+            MainThreadCpuMsPerFrame = _sums.CpuMs / frames,
             ReplayCpuMsPerFrame = _replayCpuMs / Math.Max(1, _replay.Frames),
             WarmupFrames = _warmupFrames,
             WarmupBytesPerFrame = _warmupBytesPerFrame,
-            SteadyBytesPerFrame = _steadyBytes / (double)frames,
-            RefillBytesPerFrame = _refillBytes / (double)frames,
-            KillsPerFrame = _kills / (double)frames,
-            SpawnsPerFrame = _spawns / (double)frames,
+            SteadyBytesPerFrame = _sums.Bytes / (double)frames,
+            RefillBytesPerFrame = _sums.RefillBytes / (double)frames,
+            KillsPerFrame = _sums.Kills / (double)frames,
+            SpawnsPerFrame = _sums.Spawns / (double)frames,
             UnitsAtStart = _unitsAtStart,
             UnitsAtEnd = _keeper!.LiveUnits(),
-            DrawCallsPerFrame = _draws / (double)frames,
+            DrawCallsPerFrame = _sums.Draws / (double)frames,
             ReplayDrawCallsPerFrame = draws,
             LoadAverageStart = _loadStart,
             LoadAverageEnd = LoadAverage(),

@@ -144,8 +144,9 @@ internal static class BenchCommandLine
           --boards A,B,...  live units of each board (default 100,300,800)
           --state S         fight (default): the timing starts once enemies have been dying
                             at a steady rate for 4 s of game time, and a board whose fight stops
-                            in its timed frames fails; calm: the timing starts before the board's
-                            first kill, and a kill in its timed frames fails it (exit 1 either way)
+                            in its timed frames fails; calm: each turn times the board's enemies
+                            walking in afresh from the fog border, before any kill, and a kill in
+                            its timed frames fails it (exit 1 either way)
           --frames N        timed frames per board for each side: the engine, the replay of its
                             recorded frame and the plain sprite loop, in turns of 20 (default 600)
           --warmup N        frames on each board before timing starts (default 1200), and then

@@ -60,11 +60,11 @@ public sealed class BoardBenchTests : RunTest
     }
 
     [Fact]
-    public void A_calm_board_is_timed_before_its_first_kill()
+    public void A_calm_board_is_timed_before_its_first_kill_its_enemies_walking_in_afresh_each_turn()
     {
-        // Uncapped, a small board runs hundreds of frames a second: its enemies take that many frames to walk in.
-        Host.FrameDelta = 1 / 500f;
-        var board = Assert.Single(Bench(new BenchOptions { Boards = [60], Frames = 100, Warmup = 30, State = BoardState.Calm }));
+        // Its 400 timed frames are nearly seven seconds of play: the enemies of one approach would
+        // have reached the player's units long before the last of them.
+        var board = Assert.Single(Bench(new BenchOptions { Boards = [60], Frames = 400, Warmup = 30, State = BoardState.Calm }));
 
         Assert.Null(board.Failure);
         Assert.Equal(BoardState.Calm, board.State);
