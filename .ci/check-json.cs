@@ -11,6 +11,9 @@ catch (JsonException e) { return Fail($"not one JSON value: {e.Message}"); }
 var root = doc.RootElement;
 if (root.ValueKind != JsonValueKind.Object) return Fail("the output is not a JSON object");
 string[] top, item;
+// Keys of an entry that hold a string from a fixed set, or null or a string, instead of a number.
+var choices = new Dictionary<string, string[]>();
+string[] nullableText = [];
 string list;
 if (kind == "sim")
 {
@@ -19,7 +22,11 @@ if (kind == "sim")
 else if (kind == "bench")
 {
     (list, top, item) = ("boards", ["boards"], ["units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame",
-        "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame", "warmupFrames"]);
+        "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame", "warmupFrames",
+        "state", "killsPerFrame", "spawnsPerFrame", "unitsAtStart", "unitsAtEnd", "replayCpuMsPerFrame",
+        "drawCallsPerFrame", "replayDrawCallsPerFrame", "loadAverageStart", "loadAverageEnd", "failure"]);
+    choices["state"] = ["fight", "calm"];
+    nullableText = ["failure"];
 }
 else return Fail($"unknown kind '{kind}'");
 
@@ -32,7 +39,19 @@ foreach (var entry in entries.EnumerateArray())
 {
     if (entry.ValueKind != JsonValueKind.Object || !SameKeys(entry, item)) return Fail($"an entry of '{list}' has keys {Keys(entry)}, expected {string.Join(", ", item)}");
     foreach (var key in item)
-        if (entry.GetProperty(key).ValueKind != JsonValueKind.Number) return Fail($"'{key}' of an entry of '{list}' is not a number");
+    {
+        var value = entry.GetProperty(key);
+        if (choices.TryGetValue(key, out var allowed))
+        {
+            if (value.ValueKind != JsonValueKind.String || !allowed.Contains(value.GetString()))
+                return Fail($"'{key}' of an entry of '{list}' is {value.GetRawText()}, not one of {string.Join(", ", allowed.Select(a => $"\"{a}\""))}");
+        }
+        else if (nullableText.Contains(key))
+        {
+            if (value.ValueKind is not (JsonValueKind.Null or JsonValueKind.String)) return Fail($"'{key}' of an entry of '{list}' is neither null nor a string");
+        }
+        else if (value.ValueKind != JsonValueKind.Number) return Fail($"'{key}' of an entry of '{list}' is not a number");
+    }
 }
 Console.WriteLine($"{kind}: well-formed JSON with {entries.GetArrayLength()} {list}");
 return 0;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Kovrane.Content;
 using Kovrane.Core;
@@ -17,6 +18,7 @@ internal sealed record BenchOptions
     // A big board's first fights start only after its units have walked to each other: a quiet stretch
     // before that looks settled while its pools and contact tables are still to grow.
     public int Warmup { get; init; } = 1200;
+    public BoardState State { get; init; } = BoardState.Fight;
     public int Projectiles { get; init; }
     public bool Json { get; init; }
     public string? DataDirectory { get; init; }
@@ -26,6 +28,7 @@ internal sealed record BenchOptions
 internal sealed record BoardResult
 {
     public int Units { get; init; }
+    public BoardState State { get; init; }
     public int Projectiles { get; init; }
     /// <summary>Calls in a recorded frame of the board, and the textured quads among them.</summary>
     public int Draws { get; init; }
@@ -42,20 +45,65 @@ internal sealed record BoardResult
     public int WarmupFrames { get; init; }
     /// <summary>Main-thread bytes per frame over the warm-up, the board's filling and the pools' growth included.</summary>
     public double WarmupBytesPerFrame { get; init; }
-    /// <summary>Main-thread bytes per timed engine frame, once the pools are warm; the board's refilling is not in it.</summary>
+    /// <summary>Main-thread bytes per timed engine frame, once the pools are warm, the board's refilling included.</summary>
     public double SteadyBytesPerFrame { get; init; }
+    /// <summary>Of those, the refill's.</summary>
+    public double RefillBytesPerFrame { get; init; }
+    /// <summary>Enemies killed, and put on the board by the refill, per timed engine frame.</summary>
+    public double KillsPerFrame { get; init; }
+    public double SpawnsPerFrame { get; init; }
+    /// <summary>Live units when the timed frames start and when they end.</summary>
+    public int UnitsAtStart { get; init; }
+    public int UnitsAtEnd { get; init; }
+    /// <summary>Draws (quads, rectangles, texts) per timed engine frame, and per replayed frame.</summary>
+    public double DrawCallsPerFrame { get; init; }
+    public double ReplayDrawCallsPerFrame { get; init; }
+    /// <summary>The machine's one-minute load average when the timed frames start and end (-1: unreadable).</summary>
+    public double LoadAverageStart { get; init; }
+    public double LoadAverageEnd { get; init; }
+    /// <summary>Why the board was not timed in its state (null when it was): its figures are then not a measurement of that state.</summary>
+    public string? Failure { get; init; }
+}
+
+/// <summary>The two sides the engine is timed against, drawing the frame recorded from it.</summary>
+internal interface IBaselines
+{
+    /// <summary>A frame has just been recorded on <paramref name="device"/>: what the sides draw is taken from it.</summary>
+    void Prepare(CapturingDevice device);
+
+    /// <summary>Each side draws its frame once per entry of <paramref name="times"/>, writing there each frame's milliseconds.</summary>
+    void Replay(Span<double> times);
+    void Plain(Span<double> times);
+}
+
+/// <summary>The window's own baselines: the recorded stream replayed call for call, and its textured quads in the plain Raylib loop.</summary>
+internal sealed class WindowBaselines : IBaselines
+{
+    private CapturingDevice? _device;
+    private PlainSpriteLoop? _plain;
+
+    public void Prepare(CapturingDevice device)
+    {
+        _device = device;
+        _plain = new PlainSpriteLoop(device.Sprites());
+    }
+
+    public void Replay(Span<double> times) => DrawStreamReplay.Run(_device!.Frame, (RaylibGraphicsDevice)_device.Inner, times);
+    public void Plain(Span<double> times) => _plain!.Run(times);
 }
 
 /// <summary>
 /// Drives the real game in its window, board after board: once a run is playing, its own
 /// waves are stopped and the board is filled to the chosen number of live units (the base,
-/// a ring of the player's units, enemies for the rest, each fallen enemy replaced on the fog
-/// border) and held there, with as many arrows in flight as asked. After a warm-up, one
-/// untimed engine frame is recorded call by call; then the three sides take turns in short
-/// blocks: the engine's own frames, the recorded frame replayed through the window's device,
-/// and its textured quads drawn by the plain Raylib loop, in the same window. Every side is timed the same way, from the end of one shown frame to the end of
-/// the next; the benchmark's own work between frames (refilling the board, shooting) runs
-/// outside the timed span, and its time, CPU and bytes are left out of the figures.
+/// a ring of the player's units, enemies for the rest) and held there from inside the game's
+/// frame (<see cref="BoardKeeper"/>: each fallen enemy replaced on the fog border, as many
+/// arrows in flight as asked). The warm-up lasts until the board is in its state: a steady
+/// fight, or calm before its first kill (a calm board's enemies walk in afresh from the fog border
+/// before each turn, see <see cref="CalmLeadFrames"/>). Then one untimed engine frame is recorded call by
+/// call, and the three sides take turns in short blocks: the engine's own frames, the recorded
+/// frame replayed through the window's device, and its textured quads drawn by the plain
+/// Raylib loop, in the same window. Every side is timed the same way, from the end of one shown
+/// frame to the end of the next; the engine's frames hold the refill, as a real game's do.
 /// </summary>
 internal sealed class BoardBench
 {
@@ -64,45 +112,90 @@ internal sealed class BoardBench
 
     /// <summary>
     /// The warm-up goes on past its frames until this many frames in a row allocated nothing
-    /// (the bench's own refilling left out): a big board's pools, contact tables and free
-    /// lists reach their highs for a while after it is filled, and that growth is not a
-    /// steady frame's. Past <see cref="MaxExtraWarmupFrames"/> more the timing starts anyway,
-    /// so garbage made every frame shows in the steady figure and does not stall the run.
+    /// (the refill left out): a big board's pools, contact tables and free lists reach their
+    /// highs for a while after it is filled, and that growth is not a steady frame's. Past
+    /// <see cref="MaxExtraWarmupFrames"/> more the timing starts anyway, so garbage made every
+    /// frame shows in the steady figure and does not stall the run.
     /// </summary>
     public const int SettledFrames = 300;
     public const int MaxExtraWarmupFrames = 1800;
+
+    /// <summary>
+    /// A fight board not yet in a steady fight after this much game time past its warm-up frames is
+    /// timed anyway, as a failed measurement. Game time: a small board's frames are short.
+    /// </summary>
+    public const float MaxFightWaitSeconds = 60;
+
+    /// <summary>
+    /// A calm board's enemies reach the player's units within a few seconds (a couple of hundred
+    /// frames at 3,000 units), so they are sent back to the fog border before each of its turns
+    /// and walk in again: this many frames go by untimed first, the fresh enemies' first frames.
+    /// </summary>
+    public const int CalmLeadFrames = 5;
+
+    /// <summary>Calm turns with a kill in their engine block that are dropped and run again, per board; past them a kill is kept, and fails the board.</summary>
+    public const int MaxDroppedTurns = 10;
 
     /// <summary>Player units per 10 live units, up to the cells the island offers next to the base.</summary>
     private const int UnitsPerTen = 1;
     private const int MaxPlayerUnits = 40;
 
-    private enum Phase { WaitingForRun, Warmup, Capture, Engine, Done }
+    private enum Phase { WaitingForRun, Warmup, Capture, Lead, Engine, Done }
+
+    /// <summary>Sums over timed engine frames: the main thread's CPU and bytes (the refill's among them), kills, spawns and draws.</summary>
+    private struct EngineSums
+    {
+        public double CpuMs;
+        public long Bytes, RefillBytes, Kills, Spawns, Draws;
+
+        public void Add(in EngineSums o)
+        {
+            CpuMs += o.CpuMs;
+            Bytes += o.Bytes;
+            RefillBytes += o.RefillBytes;
+            Kills += o.Kills;
+            Spawns += o.Spawns;
+            Draws += o.Draws;
+        }
+    }
 
     private readonly BenchOptions _options;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Random _random = new(1);
     private readonly BlockTimes _engine = new(), _replay = new(), _plain = new();
     private readonly double[] _block = new double[BlockFrames];
-    private readonly ArrowKeeper _arrows = new(new Random(2));
+    private readonly FightWatch _fight = new();
+    private readonly List<long> _blockKills = new();
     private Phase _phase = Phase.WaitingForRun;
     private int _board;
     private int _framesInPhase;
     private int _blockFrames;
     private GameController? _game;
+    private BoardKeeper? _keeper;
     private List<int>? _kinds;
-    private PlainSpriteLoop? _plainLoop;
+    private readonly IBaselines _baselines;
 
     // Where the last frame ended: the end of the benchmark's own work after it.
     private double _exitMs, _exitCpuMs;
-    private long _exitBytes;
+    private long _exitBytes, _exitRefillBytes, _exitKills, _exitSpawns, _exitDraws;
     // Sums over the board's timed engine frames.
-    private double _engineCpuMs, _replayCpuMs;
-    private long _steadyBytes, _warmupStartBytes;
+    private EngineSums _sums, _blockSums;
+    private double _replayCpuMs;
+    private long _warmupStartBytes;
+    private int _droppedTurns;
+    private bool _captured;
+    private long _approachKills;
     private int _quietFrames;
-    private double _warmupBytesPerFrame;
-    private int _warmupFrames;
+    private double _warmupBytesPerFrame, _loadStart;
+    private float _fightWaitSeconds;
+    private int _warmupFrames, _unitsAtStart;
+    private string? _failure;
 
-    public BoardBench(BenchOptions options) => _options = options;
+    public BoardBench(BenchOptions options, IBaselines? baselines = null)
+    {
+        _options = options;
+        _baselines = baselines ?? new WindowBaselines();
+    }
 
     public List<BoardResult> Results { get; } = new();
     public CapturingDevice? Device { get; private set; }
@@ -117,15 +210,25 @@ internal sealed class BoardBench
     /// <summary>Called after every shown frame.</summary>
     public void FrameEnded(Runtime runtime)
     {
+        var kills = _keeper is null ? 0 : _keeper.Kills - _exitKills;
         if (_phase == Phase.Engine)
         {
             var frameMs = _clock.Elapsed.TotalMilliseconds - _exitMs;
-            _engineCpuMs += ThreadClock.Milliseconds() - _exitCpuMs;
-            _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
+            _blockSums.CpuMs += ThreadClock.Milliseconds() - _exitCpuMs;
+            _blockSums.Bytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
+            _blockSums.RefillBytes += _keeper!.RefillBytes - _exitRefillBytes;
+            _blockSums.Kills += kills;
+            _blockSums.Spawns += _keeper.Spawns - _exitSpawns;
+            _blockSums.Draws += Device!.Draws - _exitDraws;
             _block[_blockFrames++] = frameMs;
         }
         else if (_phase == Phase.Warmup)
-            _quietFrames = GC.GetAllocatedBytesForCurrentThread() == _exitBytes ? _quietFrames + 1 : 0;
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - _exitBytes - (_keeper!.RefillBytes - _exitRefillBytes);
+            _quietFrames = bytes == 0 ? _quietFrames + 1 : 0;
+            _fight.Add(kills, runtime.Clock.DeltaTime);
+            if (_framesInPhase >= _options.Warmup) _fightWaitSeconds += runtime.Clock.DeltaTime;
+        }
         _framesInPhase++;
 
         switch (_phase)
@@ -137,32 +240,41 @@ internal sealed class BoardBench
                 {
                     _game = game;
                     Quieten(game);
+                    _keeper = new BoardKeeper(game, _random, new ArrowKeeper(new Random(2))) { Projectiles = _options.Projectiles };
                     StartBoard();
                 }
                 else if (_framesInPhase > 3000) throw new TimeoutException("No run started within 3000 frames.");
                 break;
             case Phase.Warmup:
-                HoldBoard();
-                if (WarmupOver(_framesInPhase, _quietFrames, _options.Warmup))
+                if (_options.State == BoardState.Calm && _keeper!.Kills > _approachKills)
+                {
+                    // Too late for this approach: the enemies walk in again from the fog border.
+                    SendEnemiesBack();
+                    _quietFrames = 0;
+                    break;
+                }
+                if (WarmupDone())
                 {
                     _warmupFrames = _framesInPhase;
                     _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_framesInPhase;
-                    // The next frame is recorded call by call for the baselines, and not timed.
-                    Device!.ClearCapture();
-                    Device.Capturing = true;
-                    Enter(Phase.Capture);
+                    // A calm board records its frame at the end of its first turn's lead, as its turns will look.
+                    if (_options.State == BoardState.Calm) NextBlock();
+                    else StartCapture();
                 }
                 break;
             case Phase.Capture:
                 Device!.Capturing = false;
-                _plainLoop = new PlainSpriteLoop(Device.Sprites());
-                HoldBoard();
+                _baselines.Prepare(Device);
                 // The recording's garbage is collected now, not in the middle of a timed block.
                 GC.Collect();
+                _loadStart = LoadAverage();
                 BeginBlock();
                 break;
+            case Phase.Lead:
+                if (!_captured && _framesInPhase >= CalmLeadFrames - 1) StartCapture();
+                else if (_framesInPhase >= CalmLeadFrames) BeginBlock();
+                break;
             case Phase.Engine:
-                HoldBoard();
                 if (_blockFrames == BlockLength) EndRound(runtime);
                 break;
         }
@@ -176,14 +288,37 @@ internal sealed class BoardBench
     internal static bool StartupDone() =>
         ControllerManager.Instance?.AdvertisementController is not { Service.IsInitialized: false };
 
-    /// <summary>Whether a board <paramref name="frames"/> into its warm-up, the last <paramref name="quiet"/> of them allocating nothing, is ready to be timed.</summary>
+    /// <summary>Whether a board <paramref name="frames"/> into its warm-up, the last <paramref name="quiet"/> of them allocating nothing, has settled.</summary>
     internal static bool WarmupOver(int frames, int quiet, int warmup) =>
         frames >= warmup && (quiet >= SettledFrames || frames >= warmup + MaxExtraWarmupFrames);
+
+    /// <summary>
+    /// The board has settled and is in its state (a calm board's enemies are sent back whenever
+    /// one dies). A fight board that has not found a steady fight long after is timed all the
+    /// same, marked failed.
+    /// </summary>
+    private bool WarmupDone()
+    {
+        _failure = null;
+        var settled = WarmupOver(_framesInPhase, _quietFrames, _options.Warmup);
+        if (_options.State == BoardState.Calm) return settled;
+        if (settled && _fight.Steady) return true;
+        if (_fightWaitSeconds < MaxFightWaitSeconds) return false;
+        _failure = $"no steady fight within {_framesInPhase} frames of warm-up ({MaxFightWaitSeconds:0} s of play past its {_options.Warmup})";
+        return true;
+    }
 
     private void MarkFrameEnd()
     {
         _exitBytes = GC.GetAllocatedBytesForCurrentThread();
         _exitCpuMs = ThreadClock.Milliseconds();
+        if (_keeper is not null)
+        {
+            _exitRefillBytes = _keeper.RefillBytes;
+            _exitKills = _keeper.Kills;
+            _exitSpawns = _keeper.Spawns;
+        }
+        _exitDraws = Device?.Draws ?? 0;
         _exitMs = _clock.Elapsed.TotalMilliseconds;
     }
 
@@ -195,29 +330,64 @@ internal sealed class BoardBench
         _framesInPhase = 0;
     }
 
+    /// <summary>The next frame is recorded call by call for the baselines, and not timed.</summary>
+    private void StartCapture()
+    {
+        Device!.ClearCapture();
+        Device.Capturing = true;
+        _captured = true;
+        Enter(Phase.Capture);
+    }
+
+    /// <summary>The next turn's engine block; a calm board's enemies first go back to the fog border.</summary>
+    private void NextBlock()
+    {
+        if (_options.State == BoardState.Fight)
+        {
+            BeginBlock();
+            return;
+        }
+        SendEnemiesBack();
+        // The fresh enemies' garbage is collected now, not in the middle of a timed block.
+        GC.Collect();
+        Enter(Phase.Lead);
+    }
+
     private void BeginBlock()
     {
+        if (_engine.Frames == 0) _unitsAtStart = _keeper!.LiveUnits();
         Enter(Phase.Engine);
         _blockFrames = 0;
+        _blockSums = default;
     }
 
     /// <summary>The engine's block is done: the two baselines draw the recorded frame for as many frames.</summary>
     private void EndRound(Runtime runtime)
     {
         var n = _blockFrames;
+        if (_options.State == BoardState.Calm && _blockSums.Kills > 0 && _droppedTurns < MaxDroppedTurns)
+        {
+            // A few of a big board's fresh enemies can land within reach of the player's units:
+            // a turn with a kill is no calm turn, and is run again.
+            _droppedTurns++;
+            NextBlock();
+            return;
+        }
         _engine.Add(_block.AsSpan(0, n));
+        _sums.Add(_blockSums);
+        _blockKills.Add(_blockSums.Kills);
 
         var cpu = ThreadClock.Milliseconds();
-        DrawStreamReplay.Run(Device!.Frame, (RaylibGraphicsDevice)Device.Inner, _block.AsSpan(0, n));
+        _baselines.Replay(_block.AsSpan(0, n));
         _replayCpuMs += ThreadClock.Milliseconds() - cpu;
         _replay.Add(_block.AsSpan(0, n));
 
-        _plainLoop!.Run(_block.AsSpan(0, n));
+        _baselines.Plain(_block.AsSpan(0, n));
         _plain.Add(_block.AsSpan(0, n));
 
         if (_engine.Frames < _options.Frames)
         {
-            BeginBlock();
+            NextBlock();
             return;
         }
         FinishBoard();
@@ -225,6 +395,7 @@ internal sealed class BoardBench
         else
         {
             Enter(Phase.Done);
+            _keeper!.Dispose();
             runtime.RequestQuit();
         }
     }
@@ -258,8 +429,13 @@ internal sealed class BoardBench
         _engine.Clear();
         _replay.Clear();
         _plain.Clear();
-        _engineCpuMs = _replayCpuMs = 0;
-        _steadyBytes = 0;
+        _blockKills.Clear();
+        _sums = default;
+        _replayCpuMs = 0;
+        _droppedTurns = 0;
+        _captured = false;
+        _approachKills = _keeper!.Kills;
+        _fight.Clear();
         var spawner = _game!.SpawnController!;
         var grid = _game.GridController!;
         var resources = ControllerManager.Instance!.GameResources!;
@@ -290,9 +466,12 @@ internal sealed class BoardBench
             _game.MapController?.UpdateMap(cell);
         }
         ShrinkTo(Target, wanted);
-        HoldBoard();
+        _keeper!.Target = Target;
+        _keeper.Hold();
+        _keeper.Start();
         _warmupStartBytes = GC.GetAllocatedBytesForCurrentThread();
         _quietFrames = 0;
+        _fightWaitSeconds = 0;
         Enter(Phase.Warmup);
     }
 
@@ -307,13 +486,29 @@ internal sealed class BoardBench
         var spawner = _game!.SpawnController!;
         while (spawner.HomeCharacters.Count > playerUnits) spawner.DespawnCharacter(spawner.HomeCharacters[^1]);
         var gone = new HashSet<Character>(ReferenceEqualityComparer.Instance);
-        while (LiveUnits() > target && spawner.AwayCharacters.Count > 0)
+        while (_keeper!.LiveUnits() > target && spawner.AwayCharacters.Count > 0)
         {
             var enemy = spawner.AwayCharacters[^1];
             gone.Add(enemy);
             spawner.DespawnCharacter(enemy);
         }
         if (gone.Count > 0 && _game.GameplayUI?.HpParentUI is { } overlays) ReleaseLabels(overlays, gone);
+    }
+
+    /// <summary>Every enemy goes back to its pool and the board is filled again from the fog border: a fresh approach.</summary>
+    private void SendEnemiesBack()
+    {
+        var spawner = _game!.SpawnController!;
+        ShrinkTo(_keeper!.LiveUnits() - CountLive(spawner.AwayCharacters), spawner.HomeCharacters.Count);
+        _keeper.Hold();
+        _approachKills = _keeper.Kills;
+    }
+
+    private static int CountLive(List<Character> units)
+    {
+        var live = 0;
+        foreach (var c in units) if (!c.IsDead) live++;
+        return live;
     }
 
     /// <summary>Returns to their pool the damage labels bound to any of <paramref name="units"/>.</summary>
@@ -331,38 +526,31 @@ internal sealed class BoardBench
         return released;
     }
 
-    /// <summary>Keeps the base standing, the board at its size (every enemy gone is replaced on the fog border) and the arrows in flight at their count.</summary>
-    private void HoldBoard()
+    /// <summary>The one-minute load average from /proc/loadavg; -1 where it cannot be read.</summary>
+    internal static double LoadAverage()
     {
-        var spawner = _game!.SpawnController!;
-        if (spawner.BaseCharacter is { IsDead: false } home && home.Health < home.MaxHealth) home.SetHealth(home.MaxHealth);
-        var border = _game.MapController?.CachedFogSpawnPositions;
-        if (border is not { Count: > 0 }) return;
-        for (var live = LiveUnits(); live < Target; live++)
+        try
         {
-            var p = border[_random.Next(border.Count)];
-            spawner.SpawnCharacter(false, false, GameResources.EnemyCharacterId, null, new Vector3(p.X, p.Y, 0));
+            var text = File.ReadAllText("/proc/loadavg");
+            var end = text.IndexOf(' ');
+            return double.TryParse(end < 0 ? text : text[..end], NumberStyles.Float, CultureInfo.InvariantCulture, out var load) ? load : -1;
         }
-        _arrows.Hold(spawner, ControllerManager.Instance!.GameResources!, _options.Projectiles);
-    }
-
-    private int LiveUnits()
-    {
-        var spawner = _game!.SpawnController!;
-        var live = spawner.BaseCharacter is { IsDead: false } ? 1 : 0;
-        foreach (var c in spawner.HomeCharacters) if (!c.IsDead) live++;
-        foreach (var c in spawner.AwayCharacters) if (!c.IsDead) live++;
-        return live;
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
     }
 
     private void FinishBoard()
     {
         var frames = Math.Max(1, _engine.Frames);
+        var draws = 0;
+        foreach (var call in Device!.Frame.Calls) if (CapturingDevice.IsDraw(call.Kind)) draws++;
+        var failure = _failure ?? FightWatch.TimedFailure(_options.State, _blockKills);
         Results.Add(new BoardResult
         {
             Units = Target,
+            State = _options.State,
             Projectiles = _options.Projectiles,
-            Draws = Device!.Frame.Calls.Count,
+            Draws = Device.Frame.Calls.Count,
             Sprites = Device.Frame.Of(DrawKind.Texture).Count(),
             EngineMedianMs = _engine.Median,
             EngineP95Ms = _engine.Percentile95,
@@ -370,11 +558,21 @@ internal sealed class BoardBench
             PlainMedianMs = _plain.Median,
             Ratio = _engine.RatioTo(_plain),
             RatioToReplay = _engine.RatioTo(_replay),
-            MainThreadCpuMsPerFrame = _engineCpuMs / frames,
+            MainThreadCpuMsPerFrame = _sums.CpuMs / frames,
             ReplayCpuMsPerFrame = _replayCpuMs / Math.Max(1, _replay.Frames),
             WarmupFrames = _warmupFrames,
             WarmupBytesPerFrame = _warmupBytesPerFrame,
-            SteadyBytesPerFrame = _steadyBytes / (double)frames,
+            SteadyBytesPerFrame = _sums.Bytes / (double)frames,
+            RefillBytesPerFrame = _sums.RefillBytes / (double)frames,
+            KillsPerFrame = _sums.Kills / (double)frames,
+            SpawnsPerFrame = _sums.Spawns / (double)frames,
+            UnitsAtStart = _unitsAtStart,
+            UnitsAtEnd = _keeper!.LiveUnits(),
+            DrawCallsPerFrame = _sums.Draws / (double)frames,
+            ReplayDrawCallsPerFrame = draws,
+            LoadAverageStart = _loadStart,
+            LoadAverageEnd = LoadAverage(),
+            Failure = failure,
         });
         _board++;
     }

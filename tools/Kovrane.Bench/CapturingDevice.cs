@@ -13,6 +13,11 @@ namespace Kovrane.Bench;
 internal sealed class CapturingDevice(IGraphicsDevice inner) : IGraphicsDevice
 {
     public bool Capturing { get; set; }
+
+    /// <summary>Draws (quads, rectangles, texts) passed on since the device was made, captured or not.</summary>
+    public long Draws { get; private set; }
+
+    public static bool IsDraw(DrawKind kind) => kind is DrawKind.Texture or DrawKind.Rectangle or DrawKind.Text;
     public IGraphicsDevice Inner => inner;
 
     /// <summary>The last captured frame's calls.</summary>
@@ -39,18 +44,21 @@ internal sealed class CapturingDevice(IGraphicsDevice inner) : IGraphicsDevice
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
+        Draws++;
         if (Capturing) Frame.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
         inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
     }
 
     public void DrawRectangle(RectF dest, Vector2 origin, float rotationDegrees, Color color)
     {
+        Draws++;
         if (Capturing) Frame.DrawRectangle(dest, origin, rotationDegrees, color);
         inner.DrawRectangle(dest, origin, rotationDegrees, color);
     }
 
     public void DrawText(FontHandle? font, string text, Vector2 position, float size, float spacing, Color color)
     {
+        Draws++;
         if (Capturing) Frame.DrawText(font, text, position, size, spacing, color);
         inner.DrawText(font, text, position, size, spacing, color);
     }

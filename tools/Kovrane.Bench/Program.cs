@@ -55,14 +55,24 @@ if (bench.Results.Count != options.Boards.Length)
 }
 
 Console.WriteLine(options.Json ? BenchReport.Json(bench.Results) : BenchReport.Table(bench.Results, options));
+// A board not in its state through its timed frames is a failed measurement, whatever its figures.
+foreach (var b in bench.Results)
+    if (b.Failure is not null)
+    {
+        Console.Error.WriteLine($"Kovrane.Bench: the {b.Units}-unit board is not a measurement of a {BenchReport.StateName(b.State)} board: {b.Failure}");
+        code = code == 0 ? 1 : code;
+    }
 return code;
 
 internal static class BenchReport
 {
     /// <summary>
     /// <c>{"boards": [{"units", "engineMedianMs", "engineP95Ms", "plainMedianMs", "ratio", "bytesPerFrame",
-    /// "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame", "warmupFrames"}...]}</c>;
-    /// <c>bytesPerFrame</c> is the warm-up's, <c>ratio</c> is engine / plain sprites.
+    /// "replayMedianMs", "ratioToReplay", "mainThreadCpuMsPerFrame", "steadyBytesPerFrame", "warmupFrames",
+    /// "state", "killsPerFrame", "spawnsPerFrame", "unitsAtStart", "unitsAtEnd", "replayCpuMsPerFrame",
+    /// "drawCallsPerFrame", "replayDrawCallsPerFrame", "loadAverageStart", "loadAverageEnd", "failure"}...]}</c>;
+    /// <c>bytesPerFrame</c> is the warm-up's, <c>ratio</c> is engine / plain sprites, <c>state</c> is
+    /// "fight" or "calm", and <c>failure</c> is null, or why the board was not in its state.
     /// </summary>
     public static string Json(IReadOnlyList<BoardResult> boards)
     {
@@ -85,6 +95,18 @@ internal static class BenchReport
                 w.WriteNumber("mainThreadCpuMsPerFrame", Math.Round(b.MainThreadCpuMsPerFrame, 3));
                 w.WriteNumber("steadyBytesPerFrame", Math.Round(b.SteadyBytesPerFrame, 1));
                 w.WriteNumber("warmupFrames", b.WarmupFrames);
+                w.WriteString("state", StateName(b.State));
+                w.WriteNumber("killsPerFrame", Math.Round(b.KillsPerFrame, 3));
+                w.WriteNumber("spawnsPerFrame", Math.Round(b.SpawnsPerFrame, 3));
+                w.WriteNumber("unitsAtStart", b.UnitsAtStart);
+                w.WriteNumber("unitsAtEnd", b.UnitsAtEnd);
+                w.WriteNumber("replayCpuMsPerFrame", Math.Round(b.ReplayCpuMsPerFrame, 3));
+                w.WriteNumber("drawCallsPerFrame", Math.Round(b.DrawCallsPerFrame, 1));
+                w.WriteNumber("replayDrawCallsPerFrame", Math.Round(b.ReplayDrawCallsPerFrame, 1));
+                w.WriteNumber("loadAverageStart", b.LoadAverageStart);
+                w.WriteNumber("loadAverageEnd", b.LoadAverageEnd);
+                if (b.Failure is null) w.WriteNull("failure");
+                else w.WriteString("failure", b.Failure);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -93,16 +115,22 @@ internal static class BenchReport
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    public static string StateName(BoardState state) => state == BoardState.Calm ? "calm" : "fight";
+
     public static string Table(IReadOnlyList<BoardResult> boards, BenchOptions options)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.AppendLine(inv, $"{options.Frames} timed frames per side and board, in turns of {BoardBench.BlockFrames}, after at least {options.Warmup} of warm-up (until {BoardBench.SettledFrames} in a row allocate nothing), uncapped;");
-        sb.AppendLine("medians over the turns; ratios are medians of each turn's ratio; cpu is the main thread's per frame");
-        sb.AppendLine(" units  arrows  draws sprites  engine    p95  replay  plain  eng/replay eng/plain  cpu eng  cpu replay  warm-up B/f  steady B/f");
+        var state = options.State == BoardState.Calm ? "calm boards, before their first kill" : "boards in a steady fight";
+        sb.AppendLine(inv, $"{options.Frames} timed frames per side and board, in turns of {BoardBench.BlockFrames}, after at least {options.Warmup} of warm-up (until {BoardBench.SettledFrames} in a row allocate nothing), uncapped, {state};");
+        sb.AppendLine("medians over the turns; ratios are medians of each turn's ratio; cpu is the main thread's per frame; the refill is in the engine's frames");
+        sb.AppendLine(" units  arrows  draws sprites  engine    p95  replay  plain  eng/replay eng/plain  cpu eng  cpu replay  warm-up B/f  steady B/f  kills/f  spawns/f  units start-end  load start-end");
         foreach (var b in boards)
-            sb.AppendLine(inv, $"{b.Units,6} {b.Projectiles,7} {b.Draws,6} {b.Sprites,7} {b.EngineMedianMs,7:0.00} {b.EngineP95Ms,6:0.00} {b.ReplayMedianMs,7:0.00} {b.PlainMedianMs,6:0.00} {b.RatioToReplay,11:0.00} {b.Ratio,9:0.00} {b.MainThreadCpuMsPerFrame,8:0.00} {b.ReplayCpuMsPerFrame,11:0.00} {b.WarmupBytesPerFrame,12:0.0} {b.SteadyBytesPerFrame,11:0.0}");
-        sb.Append("(milliseconds per frame; B/f: main-thread bytes per frame)");
+        {
+            sb.AppendLine(inv, $"{b.Units,6} {b.Projectiles,7} {b.Draws,6} {b.Sprites,7} {b.EngineMedianMs,7:0.00} {b.EngineP95Ms,6:0.00} {b.ReplayMedianMs,7:0.00} {b.PlainMedianMs,6:0.00} {b.RatioToReplay,11:0.00} {b.Ratio,9:0.00} {b.MainThreadCpuMsPerFrame,8:0.00} {b.ReplayCpuMsPerFrame,11:0.00} {b.WarmupBytesPerFrame,12:0.0} {b.SteadyBytesPerFrame,11:0.0} {b.KillsPerFrame,8:0.000} {b.SpawnsPerFrame,9:0.000} {b.UnitsAtStart,9}-{b.UnitsAtEnd,-6} {b.LoadAverageStart,8:0.00}-{b.LoadAverageEnd:0.00}");
+            if (b.Failure is not null) sb.AppendLine(inv, $"        failed: {b.Failure}");
+        }
+        sb.Append("(milliseconds per frame; B/f: main-thread bytes per frame; /f: per timed engine frame)");
         return sb.ToString();
     }
 }
@@ -111,9 +139,14 @@ internal static class BenchCommandLine
 {
     public const string Usage =
         """
-        Usage: Kovrane.Bench [--boards 100,300,800] [--frames N] [--warmup N] [--projectiles N] [--json] [--data-dir DIR] [--screenshot PATH]
+        Usage: Kovrane.Bench [--boards 100,300,800] [--state fight|calm] [--frames N] [--warmup N] [--projectiles N] [--json] [--data-dir DIR] [--screenshot PATH]
 
           --boards A,B,...  live units of each board (default 100,300,800)
+          --state S         fight (default): the timing starts once enemies have been dying
+                            at a steady rate for 4 s of game time, and a board whose fight stops
+                            in its timed frames fails; calm: each turn times the board's enemies
+                            walking in afresh from the fog border, before any kill, and a kill in
+                            its timed frames fails it (exit 1 either way)
           --frames N        timed frames per board for each side: the engine, the replay of its
                             recorded frame and the plain sprite loop, in turns of 20 (default 600)
           --warmup N        frames on each board before timing starts (default 1200), and then
@@ -139,7 +172,7 @@ internal static class BenchCommandLine
                 o = o with { Json = true };
                 continue;
             }
-            if (name is not ("--boards" or "--frames" or "--warmup" or "--projectiles" or "--data-dir" or "--screenshot"))
+            if (name is not ("--boards" or "--state" or "--frames" or "--warmup" or "--projectiles" or "--data-dir" or "--screenshot"))
             {
                 error = $"unknown argument '{name}'";
                 return false;
@@ -164,6 +197,14 @@ internal static class BenchCommandLine
                         sizes.Add(n);
                     }
                     o = o with { Boards = sizes.ToArray() };
+                    break;
+                case "--state":
+                    if (value is not ("fight" or "calm"))
+                    {
+                        error = $"--state is fight or calm, not '{value}'";
+                        return false;
+                    }
+                    o = o with { State = value == "calm" ? BoardState.Calm : BoardState.Fight };
                     break;
                 case "--frames":
                 case "--warmup":

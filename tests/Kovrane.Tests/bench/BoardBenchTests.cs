@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kovrane.Bench;
 using Kovrane.Core;
+using Kovrane.Engine.Rendering;
 using Kovrane.Game;
 using Kovrane.Tests.Game;
 using Kovrane.UI;
@@ -13,6 +14,135 @@ public sealed class BoardBenchTests : RunTest
 {
     private IEnumerable<DamageUI> Labels => Game.GameplayUI!.HpParentUI!.GameObject.Children
         .Where(o => o.ActiveSelf).Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>();
+
+    /// <summary>The baselines' frames take no time: the board's own frames are what these tests look at.</summary>
+    private sealed class NoBaselines : IBaselines
+    {
+        public void Prepare(CapturingDevice device) { }
+        public void Replay(Span<double> times) => times.Fill(1);
+        public void Plain(Span<double> times) => times.Fill(1);
+    }
+
+    /// <summary>The whole benchmark on the headless game, frame after frame as the window would run it, until it quits.</summary>
+    private List<BoardResult> Bench(BenchOptions options, int maxFrames = 20_000)
+    {
+        App.Start(Runtime);
+        var bench = new BoardBench(options, new NoBaselines());
+        var device = new CountingGraphicsDevice { LoadsFiles = true };
+        Host.OnDraw = r => bench.Draw(r, device);
+        for (var i = 0; i < maxFrames && !Runtime.QuitRequested; i++)
+        {
+            Host.Step();
+            bench.FrameEnded(Runtime);
+        }
+        Assert.True(Runtime.QuitRequested, $"the benchmark did not finish in {maxFrames} frames");
+        return bench.Results;
+    }
+
+    [Fact]
+    public void A_fight_board_is_timed_while_enemies_die_all_through_its_frames_and_refilled_inside_them()
+    {
+        // Short frames, as a small board's are uncapped: its warm-up has settled well before its enemies
+        // have walked in, and only the wait for a steady fight keeps the timing from starting too soon.
+        Host.FrameDelta = 1 / 1000f;
+        var board = Assert.Single(Bench(new BenchOptions { Boards = [150], Frames = 4000, Warmup = 5 }));
+
+        Assert.Null(board.Failure);
+        Assert.Equal(BoardState.Fight, board.State);
+        Assert.True(board.KillsPerFrame > 0, $"{board.KillsPerFrame} kills a frame");
+        // The fallen are replaced inside the timed frames, so the board keeps its size.
+        Assert.True(board.SpawnsPerFrame > 0, $"{board.SpawnsPerFrame} spawns a frame");
+        Assert.Equal(150, board.UnitsAtStart);
+        Assert.InRange(board.UnitsAtEnd, 140, 150);
+        Assert.True(board.DrawCallsPerFrame > 0);
+        // Whatever the refill allocates is the engine's frame's garbage too.
+        Assert.True(board.SteadyBytesPerFrame >= board.RefillBytesPerFrame, $"steady {board.SteadyBytesPerFrame} B/f, refill {board.RefillBytesPerFrame} B/f");
+    }
+
+    [Fact]
+    public void A_calm_board_is_timed_before_its_first_kill_its_enemies_walking_in_afresh_each_turn()
+    {
+        // Its 400 timed frames are nearly seven seconds of play: the enemies of one approach would
+        // have reached the player's units long before the last of them.
+        var board = Assert.Single(Bench(new BenchOptions { Boards = [60], Frames = 400, Warmup = 30, State = BoardState.Calm }));
+
+        Assert.Null(board.Failure);
+        Assert.Equal(BoardState.Calm, board.State);
+        Assert.Equal(0, board.KillsPerFrame);
+        Assert.Equal(0, board.SpawnsPerFrame);
+        Assert.Equal(60, board.UnitsAtStart);
+        Assert.Equal(60, board.UnitsAtEnd);
+    }
+
+    [Fact]
+    public void The_keeper_undoes_lethal_hits_on_the_players_side_and_counts_only_enemies_as_killed()
+    {
+        StartRun();
+        var unit = SpawnUnit(Resources.ChoiceDatas.First(c => c.Type == ChoiceType.Character).CharacterId, new Vector3(0, -1, 0));
+        var enemy = Held(SpawnEnemy(new Vector3(0, 3, 0)));
+        using var keeper = new BoardKeeper(Game, new Random(1), new ArrowKeeper(new Random(2)));
+
+        // More than a whole health in one frame, as a big board's crowd deals.
+        Base.TakeDamage(enemy, Base.Health, false);
+        unit.TakeDamage(enemy, unit.Health, false);
+        Assert.False(Base.IsDead);
+        Assert.Equal(Base.MaxHealth, Base.Health);
+        Assert.False(unit.IsDead);
+        Spawner.DestroyCharacter(unit); // a player's unit announced dead is no kill
+        Assert.Equal(0, keeper.Kills);
+
+        enemy.TakeDamage(unit, enemy.Health, false);
+        Assert.True(enemy.IsDead);
+        Assert.Equal(1, keeper.Kills);
+    }
+
+    public static TheoryData<string, bool, long[], string?> TimedCases => new()
+    {
+        { "a fight all through", false, [3, 1, 2, 5, 1, 1, 4, 2], null },
+        { "a fight that stopped in its last quarter", false, [3, 1, 2, 5, 1, 1, 0, 0], "part 4 of 4" },
+        { "a fight that began late", false, [0, 0, 2, 5, 1, 1, 4, 2], "part 1 of 4" },
+        { "one quiet block inside a quarter is still a fight", false, [3, 0, 2, 0, 0, 1, 4, 0], null },
+        { "fewer blocks than quarters: each one", false, [2, 0], "part 2 of 2" },
+        { "no fight at all", false, [0], "part 1 of 1" },
+        { "calm", true, [0, 0, 0], null },
+        { "one kill spoils calm", true, [0, 1, 0], "1 enemies died" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedCases))]
+    public void A_board_that_leaves_its_state_in_its_timed_frames_is_a_failed_measurement(
+        string name, bool calm, long[] blockKills, string? failure)
+    {
+        _ = name;
+        var why = FightWatch.TimedFailure(calm ? BoardState.Calm : BoardState.Fight, blockKills);
+        if (failure is null) Assert.Null(why);
+        else Assert.Contains(failure, why);
+    }
+
+    [Fact]
+    public void A_fight_is_steady_once_every_stretch_of_game_time_has_kills_none_below_half_their_mean()
+    {
+        Assert.True(FightWatch.IsSteady([5, 4, 6, 3]));
+        Assert.False(FightWatch.IsSteady([5, 4, 6, 0]));   // a lull
+        Assert.False(FightWatch.IsSteady([1, 2, 9, 12]));  // still growing
+        Assert.True(FightWatch.IsSteady([1, 1, 1, 1]));    // slow, but steady
+        Assert.False(FightWatch.IsSteady([]));
+
+        var watch = new FightWatch();
+        int StepsUntil(bool steady, int kills)
+        {
+            var f = 0;
+            for (; watch.Steady != steady && f < 1000; f++) watch.Add(kills, 1 / 60f);
+            return f;
+        }
+        // Kills every frame of 1/60 s: steady once the stretches of game time are filled, not before.
+        var frames = (int)(FightWatch.Windows * FightWatch.WindowSeconds * 60);
+        Assert.InRange(StepsUntil(true, 1), frames, frames + FightWatch.Windows);
+        // A whole stretch without a kill ends it.
+        Assert.InRange(StepsUntil(false, 0), frames / FightWatch.Windows, frames / FightWatch.Windows + 1);
+        watch.Clear();
+        Assert.False(watch.Steady);
+    }
 
     [Fact]
     public void Enemies_sent_back_for_a_smaller_board_take_their_labels_with_them_and_leave_the_others()
@@ -112,13 +242,19 @@ public sealed class BoardBenchTests : RunTest
     }
 
     [Fact]
-    public void The_command_line_takes_the_arrows_to_keep_in_flight_and_refuses_what_is_no_count()
+    public void The_command_line_takes_the_arrows_to_keep_in_flight_and_the_state_and_refuses_what_is_neither()
     {
         Assert.True(BenchCommandLine.TryParse(["--boards", "500", "--projectiles", "300", "--json"], out var options, out _));
         Assert.Equal(300, options!.Projectiles);
         Assert.Equal([500], options.Boards);
         Assert.True(BenchCommandLine.TryParse([], out options, out _));
         Assert.Equal(0, options!.Projectiles);
+        Assert.Equal(BoardState.Fight, options.State);
+
+        Assert.True(BenchCommandLine.TryParse(["--state", "calm"], out options, out _));
+        Assert.Equal(BoardState.Calm, options!.State);
+        Assert.False(BenchCommandLine.TryParse(["--state", "busy"], out _, out var state));
+        Assert.Equal("--state is fight or calm, not 'busy'", state);
 
         foreach (var bad in new[] { "-1", "many", "3.5", "" })
         {
@@ -148,21 +284,30 @@ public sealed class BoardBenchTests : RunTest
     }
 
     [Fact]
-    public void The_json_keeps_its_fields_and_adds_the_replay_the_main_thread_and_the_steady_bytes()
+    public void The_json_keeps_its_fields_and_adds_the_board_s_state_its_kills_its_draws_and_the_machine_s_load()
     {
         var board = new BoardResult
         {
             Units = 800, EngineMedianMs = 12.3456, EngineP95Ms = 15, ReplayMedianMs = 10, PlainMedianMs = 8,
             Ratio = 1.54, RatioToReplay = 1.23, MainThreadCpuMsPerFrame = 9.5, WarmupBytesPerFrame = 1200, SteadyBytesPerFrame = 0,
-            WarmupFrames = 250,
+            WarmupFrames = 250, State = BoardState.Calm, KillsPerFrame = 0.25, SpawnsPerFrame = 0.5, UnitsAtStart = 800, UnitsAtEnd = 799,
+            ReplayCpuMsPerFrame = 4.25, DrawCallsPerFrame = 1500.5, ReplayDrawCallsPerFrame = 1400, LoadAverageStart = 1.5, LoadAverageEnd = 2.25,
         };
-        var entry = Assert.Single(JsonDocument.Parse(BenchReport.Json([board])).RootElement.GetProperty("boards").EnumerateArray());
-        var fields = entry.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
+        var failed = board with { State = BoardState.Fight, Failure = "the fight stopped" };
+        var entries = JsonDocument.Parse(BenchReport.Json([board, failed])).RootElement.GetProperty("boards").EnumerateArray().ToArray();
+        var fields = entries[0].EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.Number).ToDictionary(p => p.Name, p => p.Value.GetDouble());
         Assert.Equal(new Dictionary<string, double>
         {
             ["units"] = 800, ["engineMedianMs"] = 12.346, ["engineP95Ms"] = 15, ["plainMedianMs"] = 8, ["ratio"] = 1.54,
             ["bytesPerFrame"] = 1200, ["replayMedianMs"] = 10, ["ratioToReplay"] = 1.23, ["mainThreadCpuMsPerFrame"] = 9.5,
-            ["steadyBytesPerFrame"] = 0, ["warmupFrames"] = 250,
+            ["steadyBytesPerFrame"] = 0, ["warmupFrames"] = 250, ["killsPerFrame"] = 0.25, ["spawnsPerFrame"] = 0.5,
+            ["unitsAtStart"] = 800, ["unitsAtEnd"] = 799, ["replayCpuMsPerFrame"] = 4.25, ["drawCallsPerFrame"] = 1500.5,
+            ["replayDrawCallsPerFrame"] = 1400, ["loadAverageStart"] = 1.5, ["loadAverageEnd"] = 2.25,
         }, fields);
+        Assert.Equal("calm", entries[0].GetProperty("state").GetString());
+        Assert.Equal(JsonValueKind.Null, entries[0].GetProperty("failure").ValueKind);
+        Assert.Equal("fight", entries[1].GetProperty("state").GetString());
+        Assert.Equal("the fight stopped", entries[1].GetProperty("failure").GetString());
+        Assert.Equal(fields.Count + 2, entries[0].EnumerateObject().Count());
     }
 }
