@@ -187,16 +187,37 @@ public static class DataFile
 
     /// <summary>
     /// Clears a scratch path (the ".tmp" a file is written to before it replaces the real one) so that it can be
-    /// created afresh with <see cref="FileMode.CreateNew"/>, which never opens what is already there: a left-over
-    /// file goes silently; anything else that is not a folder goes too, and what it was comes back for one log
-    /// line. A folder there stays and the creation then fails as usual.
+    /// created afresh with <see cref="FileMode.CreateNew"/>, which never opens what is already there. A left-over file
+    /// goes silently. A folder is moved aside whole (see <see cref="MoveAside"/>), as it may hold something of the
+    /// player's; a pipe, device or socket, which holds nothing, is removed. Either way what was done comes back for
+    /// one log line: "was a folder; moved it to prefs.json.tmp.corrupt-20270104-155400".
     /// </summary>
+    /// <exception cref="IOException">What is there could not be cleared; the message says what it is.</exception>
     public static string? ClearScratch(string path)
     {
-        var problem = FileKinds.NotAFile(path);
-        if (FileKinds.Of(path) == FileKind.Folder) return problem;
-        File.Delete(path);
-        return problem;
+        var kind = FileKinds.Of(path);
+        switch (kind)
+        {
+            case FileKind.Missing:
+                // A link to nothing looks missing, yet the creation would fail on it for good.
+                if (new FileInfo(path).LinkTarget is null) return null;
+                File.Delete(path);
+                return "was a link to nothing; removed it";
+            case FileKind.File or FileKind.Unknown:
+                File.Delete(path);
+                return null;
+            case FileKind.Folder:
+                string aside;
+                try { aside = MoveAside(path, kind); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new IOException($"{path} is a folder and could not be moved aside ({e.Message.TrimEnd('.')})", e);
+                }
+                return $"was a folder; moved it to {Path.GetFileName(aside)}";
+            default:
+                File.Delete(path);
+                return $"was {FileKinds.Describe(kind)}; removed it";
+        }
     }
 
     /// <summary>

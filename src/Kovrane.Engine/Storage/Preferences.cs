@@ -14,8 +14,9 @@ namespace Kovrane.Engine;
 /// <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> with one error in the log, and the store starts
 /// empty; if it cannot even be moved, saving is refused so it is never overwritten.
 /// <see cref="Save"/> writes a temporary file in the same folder, flushes it to the disk
-/// and renames it over prefs.json, so a crash leaves the old file or the new one. A save
-/// fails only on the disk, and never throws.
+/// and renames it over prefs.json, so a crash leaves the old file or the new one; anything
+/// left where the temporary file goes is cleared first (<see cref="DataFile.ClearScratch"/>).
+/// A save fails only on the disk, and never throws.
 /// </summary>
 public sealed class Preferences
 {
@@ -106,7 +107,7 @@ public sealed class Preferences
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            if (DataFile.ClearScratch(temp) is { } found) Log.Warning(Context, $"{temp} was {found}; removed it before saving.");
+            if (DataFile.ClearScratch(temp) is { } done) Log.Warning(Context, $"{temp} {done} before saving.");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, WriterOptions))

@@ -94,7 +94,7 @@ public sealed class DesktopNotificationService : INotificationService
         try
         {
             Directory.CreateDirectory(AppPaths.DataDirectory);
-            if (DataFile.ClearScratch(temp) is { } found) Log.Warning("Notifications", $"{ScheduleFile}.tmp in the data folder was {found}; removed it.");
+            if (DataFile.ClearScratch(temp) is { } done) Log.Warning("Notifications", $"{ScheduleFile}.tmp in the data folder {done}.");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 JsonSerializer.Serialize(stream, doc, new JsonSerializerOptions { WriteIndented = true });
             File.Move(temp, FilePath, overwrite: true);
