@@ -74,8 +74,8 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     {
         var timeout = TimeSpan.FromMilliseconds(_fetchTimeoutMs);
         var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Get, _remoteUrl, null, null, ReplyKind.RemoteConfig, timeout, timeout).ConfigureAwait(false);
-        if (reply is null) throw new RemoteConfigFetchException($"no reply ({error})");
-        if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"status {reply.StatusCode}");
+        if (reply is null) throw new RemoteConfigFetchException($"no reply came ({error})");
+        if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"the reply's status was {reply.StatusCode}");
         var values = ParseValues(reply.Body, out var badKey) ?? throw new RemoteConfigFetchException(badKey is null
             ? "the reply is not a JSON object of values" : $"the reply's value of \"{badKey}\" is not a text, number or true/false");
         _fetched = values;
@@ -234,4 +234,5 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     }
 }
 
+/// <summary>A fetch that brought nothing usable; the message is a whole clause: "the reply's status was 503".</summary>
 public sealed class RemoteConfigFetchException(string message) : Exception(message);
