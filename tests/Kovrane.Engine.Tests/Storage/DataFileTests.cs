@@ -32,6 +32,17 @@ public sealed class DataFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_over_the_limit_is_refused_without_being_read_into_memory()
+    {
+        // 300 MB that take no room on the disk: a padded content file.
+        using (var big = new FileStream(At("units.json"), FileMode.CreateNew)) big.SetLength(300L << 20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<DataFileException>(() => DataFile.ReadText(At("units.json"), 16 << 20));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+        Assert.Equal($"{At("units.json")} is larger than 16 MB, the most it may hold", e.Message);
+    }
+
+    [Fact]
     public void A_file_whose_size_says_nothing_is_read_to_its_end_and_still_capped()
     {
         if (!OperatingSystem.IsLinux()) return;
