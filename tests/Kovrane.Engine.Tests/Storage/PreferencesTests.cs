@@ -100,7 +100,7 @@ public sealed class PreferencesTests : IDisposable
     public void A_failed_write_keeps_the_old_file_whole_logs_once_and_a_later_try_succeeds()
     {
         if (!OperatingSystem.IsLinux()) return; // the path limit below is Linux's
-        var dir = DeepFolder();
+        var dir = DeepFolders.WhereCannotMoveAside(_dir, Preferences.FileName + ".tmp");
         var file = Path.Combine(dir, Preferences.FileName);
         var prefs = new Preferences(dir);
         prefs.SetString("k", "old");
@@ -122,19 +122,6 @@ public sealed class PreferencesTests : IDisposable
         Assert.Single(log.Errors);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("after an earlier failure"));
         Assert.Equal("new", new Preferences(dir).GetString("k"));
-    }
-
-    /// <summary>
-    /// A folder so deep that prefs.json and prefs.json.tmp fit under Linux's 4096-byte path limit and a backup's
-    /// longer name does not: a move aside there is refused by the system.
-    /// </summary>
-    private string DeepFolder()
-    {
-        var deep = _dir;
-        while (deep.Length < 4000) deep = Path.Combine(deep, new string('d', Math.Min(200, 4000 - deep.Length)));
-        deep = Path.Combine(deep, new string('e', 4096 - 1 - deep.Length - 1 - Preferences.FileName.Length - 5));
-        Directory.CreateDirectory(deep);
-        return deep;
     }
 
     [Fact]
@@ -181,7 +168,8 @@ public sealed class PreferencesTests : IDisposable
     public void A_bad_file_that_cannot_be_moved_aside_is_never_overwritten()
     {
         if (!OperatingSystem.IsLinux()) return; // the path limit below is Linux's
-        var deep = DeepFolder();
+        // So deep that prefs.json fits and its backup's longer name does not: the move is refused by the system.
+        var deep = DeepFolders.WhereCannotMoveAside(_dir, Preferences.FileName);
         var file = Path.Combine(deep, Preferences.FileName);
         byte[] old = [.. "{\"current_user\": \"pl"u8, 0xFF, .. "ay\"}"u8];
         File.WriteAllBytes(file, old);
