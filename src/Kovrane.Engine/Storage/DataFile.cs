@@ -189,7 +189,7 @@ public static class DataFile
     /// Clears a scratch path (the ".tmp" a file is written to before it replaces the real one) so that it can be
     /// created afresh with <see cref="FileMode.CreateNew"/>, which never opens what is already there. A left-over file
     /// goes silently. A folder is moved aside whole (see <see cref="MoveAside"/>), as it may hold something of the
-    /// player's; a pipe, device or socket, which holds nothing, is removed. Either way what was done comes back for
+    /// player's; a pipe, device, socket or link to nothing, which holds nothing, is removed. Either way what was done comes back for
     /// one log line: "was a folder; moved it to prefs.json.tmp.corrupt-20270104-155400".
     /// </summary>
     /// <exception cref="IOException">What is there could not be cleared; the message says what it is.</exception>
