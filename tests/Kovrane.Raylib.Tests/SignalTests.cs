@@ -31,10 +31,11 @@ public class SignalTests(ITestOutputHelper output)
         var work = Directory.CreateTempSubdirectory("kovrane-signal-");
         try
         {
-            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
+            // Until the signal, every write of the save fails, so changes are still pending when it comes: a folder
+            // where its temporary file goes, in a data folder so deep that the folder cannot be moved aside.
+            var data = Kovrane.Testing.DeepFolders.WhereCannotMoveAside(Path.Combine(work.FullName, "data"), "prefs.json.tmp");
             var log = Path.Combine(data, "kovrane.log");
             var prefs = Path.Combine(data, "prefs.json");
-            // Until the signal, every write of the save fails, so changes are still pending when it comes.
             var obstacle = Directory.CreateDirectory(prefs + ".tmp");
 
             using var p = Process.Start(GameProcess.StartInfo("--data-dir", data))!;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Kovrane.Engine;
 
@@ -17,9 +18,9 @@ public enum FileKind
 
 /// <summary>
 /// Tells a regular file from the other things a path can name, without opening it: opening
-/// a named pipe for reading waits for a writer, and a device such as /dev/zero never ends,
-/// so a reader that opens first can hang the start. On Linux the kind comes from statx(2);
-/// elsewhere only folders are told apart from files.
+/// a named pipe for writing waits for a reader, so a writer that opens first can hang the game.
+/// Reading goes through <see cref="DataFile.ReadText"/>, which looks at what it opened instead.
+/// On Linux the kind comes from statx(2); elsewhere only folders are told apart from files.
 /// </summary>
 public static class FileKinds
 {
@@ -37,26 +38,12 @@ public static class FileKinds
     /// <summary>
     /// Null when <paramref name="path"/> may be opened as a file (a regular file, nothing there yet, or a kind
     /// that could not be learned, which the open itself then reports); otherwise what is there instead, for the
-    /// log: "a named pipe, not a file". Check before every open of a file the game reads, appends or replaces.
+    /// log: "a named pipe, not a file". Check before every open of a file the game appends to or replaces.
     /// </summary>
     public static string? NotAFile(string path)
     {
         var kind = Of(path);
         return kind is FileKind.Missing or FileKind.File or FileKind.Unknown ? null : $"{Describe(kind)}, not a file";
-    }
-
-    /// <summary>
-    /// Clears a scratch path (the ".tmp" a file is written to before it replaces the real one) so that it can be
-    /// created afresh with <see cref="FileMode.CreateNew"/>, which never opens what is already there: a left-over
-    /// file goes silently; anything else that is not a folder goes too, and what it was comes back for one log
-    /// line. A folder there stays and the creation then fails as usual.
-    /// </summary>
-    public static string? ClearScratch(string path)
-    {
-        var problem = NotAFile(path);
-        if (Of(path) == FileKind.Folder) return problem;
-        File.Delete(path);
-        return problem;
     }
 
     /// <summary>"a named pipe", "a folder"...: for log lines that say what was found instead of a file.</summary>
@@ -72,9 +59,11 @@ public static class FileKinds
     };
 
     private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1;
-    private const int StatxModeOffset = 28; // struct statx: u32 mask, u32 blksize, u64 attributes, u32 nlink, u32 uid, u32 gid, u16 mode
-    private const int StatxSize = 256;
+    private const uint StatxType = 0x1, StatxSizeField = 0x200;
+    private const int AtEmptyPath = 0x1000;
+    // struct statx: u32 mask, u32 blksize, u64 attributes, u32 nlink, u32 uid, u32 gid, u16 mode, u16 pad, u64 ino, u64 size
+    private const int StatxModeOffset = 28, StatxSizeOffset = 40;
+    private const int StatxBufferSize = 256;
     private const int ENOENT = 2, ENOTDIR = 20;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
@@ -82,13 +71,37 @@ public static class FileKinds
 
     private static FileKind OfLinux(string path)
     {
-        var buffer = new byte[StatxSize];
+        var buffer = new byte[StatxBufferSize];
         if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
             return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Unknown;
         }
-        var mode = BitConverter.ToUInt16(buffer, StatxModeOffset);
+        return KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset));
+    }
+
+    /// <summary>
+    /// What an open handle is and its size in bytes (Linux only): the kind of what was actually opened, which no
+    /// one can swap after the look as they could a path.
+    /// </summary>
+    internal static (FileKind Kind, long Size) OfOpened(SafeFileHandle handle)
+    {
+        var buffer = new byte[StatxBufferSize];
+        var added = false;
+        handle.DangerousAddRef(ref added);
+        try
+        {
+            if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType | StatxSizeField, buffer) != 0) return (FileKind.Unknown, 0);
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+        return (KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset)), BitConverter.ToInt64(buffer, StatxSizeOffset));
+    }
+
+    private static FileKind KindOfMode(ushort mode)
+    {
         return (mode & 0xF000) switch
         {
             0x8000 => FileKind.File,

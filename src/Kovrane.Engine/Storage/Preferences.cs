@@ -8,18 +8,21 @@ namespace Kovrane.Engine;
 /// written to <c>prefs.json</c> (one JSON object) only by <see cref="Save"/>.
 ///
 /// The file is read on first use. A missing file is an empty store. Whatever else keeps
-/// it from loading (it cannot be read, is not an object of texts, holds bytes that are not
-/// UTF-8 or a broken \u escape, or is a folder, pipe or device rather than a file, which
-/// is never opened) moves it aside whole as <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> with
-/// one error in the log, and the store starts empty; if it cannot even be moved, saving
-/// is refused so it is never overwritten.
+/// it from loading (it cannot be read, is larger than <see cref="MaxFileBytes"/>, is not an
+/// object of texts, holds bytes that are not UTF-8 or a broken \u escape, or is a folder,
+/// pipe or device rather than a file) moves it aside whole as
+/// <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> with one error in the log, and the store starts
+/// empty; if it cannot even be moved, saving is refused so it is never overwritten.
 /// <see cref="Save"/> writes a temporary file in the same folder, flushes it to the disk
-/// and renames it over prefs.json, so a crash leaves the old file or the new one. A save
-/// fails only on the disk, and never throws.
+/// and renames it over prefs.json, so a crash leaves the old file or the new one; anything
+/// left where the temporary file goes is cleared first (<see cref="DataFile.ClearScratch"/>).
+/// A save fails only on the disk, and never throws.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "prefs.json";
+    /// <summary>The most prefs.json may hold: a profile and the switches take a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
     private const string Context = "Prefs";
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -104,7 +107,7 @@ public sealed class Preferences
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            if (FileKinds.ClearScratch(temp) is { } found) Log.Warning(Context, $"{temp} was {found}; removed it before saving.");
+            if (DataFile.ClearScratch(temp) is { } done) Log.Warning(Context, $"{temp} {done} before saving.");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, WriterOptions))
@@ -145,36 +148,25 @@ public sealed class Preferences
         if (_loaded) return;
         _loaded = true;
         if (FilePath is null) return;
-        var kind = FileKinds.Of(FilePath);
-        if (kind == FileKind.Missing) return;
 
         string problem;
-        if (kind is not (FileKind.File or FileKind.Unknown))
+        var found = FileKind.File;
+        try
         {
-            problem = $"{FileKinds.Describe(kind)}, not a file"; // never opened: a pipe would hold the start
+            if (DataFile.ReadText(FilePath, MaxFileBytes) is not { } text) return;
+            if (TryParse(text, _values, out problem)) return;
         }
-        else
+        catch (DataFileException e)
         {
-            try
-            {
-                var bytes = File.ReadAllBytes(FilePath);
-                if (TryParse(bytes, _values, out problem)) return;
-            }
-            catch (Exception e)
-            {
-                problem = $"unreadable ({e.Message})";
-            }
+            problem = e.Cause;
+            found = e.Found;
         }
         _values.Clear();
-        MoveAside(problem, kind);
+        MoveAside(problem, found);
     }
 
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
-    private static bool TryParse(byte[] bytes, Dictionary<string, string> into, out string problem)
+    private static bool TryParse(string json, Dictionary<string, string> into, out string problem)
     {
-        // A text editor may have put a byte-order mark in front; the JSON reader refuses it.
-        var json = bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0);
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -202,8 +194,7 @@ public sealed class Preferences
         }
         catch (Exception e)
         {
-            // Bytes that are not UTF-8, or an escape such as \ud800 that is half a character,
-            // fail only when the text is read out.
+            // An escape such as \ud800 is half a character: it fails only when the text is read out.
             problem = $"not readable as text ({e.Message})";
             return false;
         }
@@ -211,13 +202,9 @@ public sealed class Preferences
 
     private void MoveAside(string problem, FileKind kind)
     {
-        var backup = $"{FilePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (var n = 1; File.Exists(backup) || System.IO.Directory.Exists(backup); n++)
-            backup = $"{FilePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
         try
         {
-            if (kind == FileKind.Folder) System.IO.Directory.Move(FilePath!, backup);
-            else File.Move(FilePath!, backup);
+            var backup = DataFile.MoveAside(FilePath!, kind);
             Log.Error(Context, $"{FilePath} is {problem}; moved it to {Path.GetFileName(backup)} and started with empty preferences.");
         }
         catch (Exception e)

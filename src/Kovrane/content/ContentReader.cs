@@ -33,6 +33,12 @@ public static class ContentReader
         AllowTrailingCommas = true,
     };
 
+    /// <summary>
+    /// The most a content file may hold: far above what the game ships (a few kilobytes each), low enough that a
+    /// padded or wrong file is refused before it is read into memory.
+    /// </summary>
+    public const long MaxFileBytes = 16 << 20;
+
     /// <summary>How a file is named in errors: "data/units.json".</summary>
     public static string FileLabel(string fileName) => "data/" + fileName;
 
@@ -42,22 +48,16 @@ public static class ContentReader
     {
         var file = FileLabel(fileName);
         var path = Path.Combine(dataDirectory, fileName);
-        // Looked at before opening: a named pipe in a file's place would wait for a writer forever, a device never end.
-        if (FileKinds.Of(path) == FileKind.Missing) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
-        if (FileKinds.NotAFile(path) is { } problem) throw new GameDataException($"{file}: {Path.GetFullPath(path)} is {problem}");
-        string text;
+        string? text;
         try
         {
-            text = Utf8Text.Decode(File.ReadAllBytes(path));
+            text = DataFile.ReadText(path, MaxFileBytes);
         }
-        catch (DecoderFallbackException)
+        catch (DataFileException e)
         {
-            throw new GameDataException($"{file}: the file is not UTF-8 text");
+            throw new GameDataException(e.Fault == DataFileFault.NotText ? $"{file}: the file is not UTF-8 text" : $"{file}: {e.Message}", e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new GameDataException($"{file}: the file cannot be read: {e.Message}", e);
-        }
+        if (text is null) throw new GameDataException($"{file}: the file is missing (looked for {Path.GetFullPath(path)})");
         return Parse<T>(text, file);
     }
 

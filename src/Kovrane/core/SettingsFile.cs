@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kovrane.Engine;
@@ -20,31 +19,23 @@ internal static class SettingsFile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
+    /// <summary>The most a settings file may hold; what the game reads from one takes a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>
-    /// The file's text; null when it is missing (silently), or when it is not a regular file, cannot be read or is
-    /// not UTF-8 text (each reported in one message). A byte-order mark is allowed.
+    /// The file's text; null when it is missing (silently), or when it is not a regular file, is larger than
+    /// <see cref="MaxFileBytes"/>, cannot be read or is not UTF-8 text (each reported in one message). A byte-order
+    /// mark is allowed.
     /// </summary>
     public static string? ReadText(string path, string owner, Action<string>? onError)
     {
-        if (!File.Exists(path) && !Directory.Exists(path)) return null;
-        // Never opened unless it is a file: a named pipe would hold the start.
-        if (FileKinds.NotAFile(path) is { } problem)
-        {
-            onError?.Invoke($"{owner}: {path} is {problem}; using built-in values.");
-            return null;
-        }
         try
         {
-            return Utf8Text.Decode(File.ReadAllBytes(path));
+            return DataFile.ReadText(path, MaxFileBytes);
         }
-        catch (DecoderFallbackException)
+        catch (DataFileException e)
         {
-            onError?.Invoke($"{owner}: {path} is not UTF-8 text; using built-in values.");
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            onError?.Invoke($"{owner}: cannot read {path} ({e.GetType().Name}); using built-in values.");
+            onError?.Invoke($"{owner}: {path} is {e.Cause}; using built-in values.");
             return null;
         }
     }

@@ -141,25 +141,24 @@ public sealed class CreativeController : Component
     private static readonly FieldInfo[] SwitchFields =
         typeof(CreativeController).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
 
+    /// <summary>The most a recording file may hold: its switches take a few kilobytes.</summary>
+    public const long MaxRecordingBytes = 1 << 20;
+
     /// <summary>
     /// Reads the switches from a recording file: a JSON object whose keys are the switch
     /// names (camelCase or as written here). Unit lists name unit ids, card lists name card
     /// titles, templates name template keys, a position is [x, y, z]. Any fault in the file
     /// logs one error and leaves every switch at its default, so the mode is off. A path
-    /// that names a pipe, device or folder is refused without being opened.
+    /// that names a pipe, device or folder is refused without waiting on it, and so is a
+    /// file larger than <see cref="MaxRecordingBytes"/> or not UTF-8.
     /// </summary>
     public bool LoadRecordingFile(string path, GameResources? resources, TemplateCatalog templates)
     {
-        var kind = FileKinds.Of(path);
-        if (kind is not (FileKind.File or FileKind.Unknown))
-            return Fail(path, kind == FileKind.Missing ? "does not exist" : $"is {FileKinds.Describe(kind)}, not a file");
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Fail(path, $"cannot be read: {e.Message}");
-        }
-        return ApplyRecording(text, resources, templates, path);
+        string? text;
+        try { text = DataFile.ReadText(path, MaxRecordingBytes); }
+        catch (DataFileException e) { return Fail(path, $"is {e.Cause}"); }
+        catch (ArgumentException e) { return Fail(path, $"cannot be read: {e.Message}"); }
+        return text is null ? Fail(path, "does not exist") : ApplyRecording(text, resources, templates, path);
     }
 
     /// <summary>Applies recording-file text; see <see cref="LoadRecordingFile"/>.</summary>

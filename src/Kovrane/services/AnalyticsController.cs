@@ -99,7 +99,7 @@ public sealed class AnalyticsController : Component
             {
                 Log.Warning(Tag + "Remote Config fetch failed");
                 if (fetch.Exception?.InnerException is RemoteConfigFetchException why)
-                    Log.Warning(Tag + $"the fetch had {why.Message}; the shipped values stand");
+                    Log.Warning(Tag + $"the remote configuration was not fetched: {why.Message}; the shipped values stand");
                 return;
             }
             var activate = Attempt<bool>(() => Service!.ActivateAsync());

@@ -74,8 +74,8 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     {
         var timeout = TimeSpan.FromMilliseconds(_fetchTimeoutMs);
         var (reply, error) = await ServiceHttp.SendAsync(HttpMethod.Get, _remoteUrl, null, null, ReplyKind.RemoteConfig, timeout, timeout).ConfigureAwait(false);
-        if (reply is null) throw new RemoteConfigFetchException($"no reply ({error})");
-        if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"status {reply.StatusCode}");
+        if (reply is null) throw new RemoteConfigFetchException($"no reply came ({error})");
+        if (reply.StatusCode != 200) throw new RemoteConfigFetchException($"the reply's status was {reply.StatusCode}");
         var values = ParseValues(reply.Body, out var badKey) ?? throw new RemoteConfigFetchException(badKey is null
             ? "the reply is not a JSON object of values" : $"the reply's value of \"{badKey}\" is not a text, number or true/false");
         _fetched = values;
@@ -100,32 +100,32 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
 
     // ---- the values' files ----
 
+    /// <summary>The most the shipped values' file may hold; it ships with a few dozen bytes.</summary>
+    internal const long MaxDefaultsBytes = 1 << 20;
+
     private static Dictionary<string, string>? ReadValues(string path, bool required)
     {
-        if (!File.Exists(path))
+        string? text;
+        try
+        {
+            text = DataFile.ReadText(path, MaxDefaultsBytes);
+        }
+        catch (DataFileException e)
+        {
+            Log.Error("Analytics", $"{path} is {e.Cause}; none of its values are used.");
+            return null;
+        }
+        if (text is null)
         {
             if (required) Log.Error("Analytics", $"{path} is missing.");
             return null;
         }
-        if (FileKinds.NotAFile(path) is { } problem)
-        {
-            Log.Error("Analytics", $"{path} is {problem}; none of its values are used.");
-            return null;
-        }
-        try
-        {
-            var values = ParseValues(File.ReadAllText(path), out var badKey);
-            if (values is null)
-                Log.Error("Analytics", badKey is null
-                    ? $"{path} must hold one JSON object of text, number or true/false values; none of its values are used."
-                    : $"{path}: the value of \"{badKey}\" is not a valid text, number or true/false; none of the file's values are used.");
-            return values;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Analytics", $"cannot read {path} ({e.GetType().Name}).");
-            return null;
-        }
+        var values = ParseValues(text, out var badKey);
+        if (values is null)
+            Log.Error("Analytics", badKey is null
+                ? $"{path} must hold one JSON object of text, number or true/false values; none of its values are used."
+                : $"{path}: the value of \"{badKey}\" is not a valid text, number or true/false; none of the file's values are used.");
+        return values;
     }
 
     /// <summary>
@@ -187,27 +187,27 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
 
     private static Cache? ReadCache()
     {
+        string? text;
         try
         {
-            if (!File.Exists(CachePath)) return null;
-            if (FileKinds.NotAFile(CachePath) is { } problem)
-            {
-                Log.Warning("Analytics", $"{CacheFile} in the data folder is {problem}; the remote configuration is fetched again.");
-                return null;
-            }
             // Read on the main thread at the start: no bigger than a reply could make it (values re-escaped).
-            if (new FileInfo(CachePath).Length > 2L * ServiceHttp.LimitOf(ReplyKind.RemoteConfig))
-            {
-                Log.Warning("Analytics", $"{CacheFile} in the data folder is larger than any reply could make it; it is not used.");
-                return null;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllText(CachePath));
+            text = DataFile.ReadText(CachePath, 2L * ServiceHttp.LimitOf(ReplyKind.RemoteConfig));
+        }
+        catch (DataFileException e)
+        {
+            Log.Warning("Analytics", $"{CacheFile} in the data folder is {e.Cause}; the remote configuration is fetched again.");
+            return null;
+        }
+        if (text is null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
             var at = DateTimeOffset.Parse(doc.RootElement.GetProperty("fetchedAt").GetString()!, CultureInfo.InvariantCulture);
             var source = doc.RootElement.TryGetProperty("source", out var s) ? s.GetString() ?? "" : "";
             var values = ParseValues(doc.RootElement.GetProperty("values").GetRawText(), out _);
             return values is null ? null : new Cache(at, source, values);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
         {
             return null; // a damaged cache only means the next fetch goes to the network
         }
@@ -234,4 +234,5 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     }
 }
 
+/// <summary>A fetch that brought nothing usable; the message is a whole clause: "the reply's status was 503".</summary>
 public sealed class RemoteConfigFetchException(string message) : Exception(message);

@@ -41,6 +41,7 @@ public sealed class DesktopNotificationService : INotificationService
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<(int Id, string Channel, ScheduledNotification Notification)> _scheduled = new();
     private int _nextId = 1;
+    private bool _failing;
 
     public string FilePath => Path.Combine(AppPaths.DataDirectory, ScheduleFile);
     public int ChannelRegistrations { get; private set; }
@@ -94,14 +95,18 @@ public sealed class DesktopNotificationService : INotificationService
         try
         {
             Directory.CreateDirectory(AppPaths.DataDirectory);
-            if (FileKinds.ClearScratch(temp) is { } found) Log.Warning("Notifications", $"{ScheduleFile}.tmp in the data folder was {found}; removed it.");
+            if (DataFile.ClearScratch(temp) is { } done) Log.Warning("Notifications", $"{ScheduleFile}.tmp in the data folder {done}.");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 JsonSerializer.Serialize(stream, doc, new JsonSerializerOptions { WriteIndented = true });
             File.Move(temp, FilePath, overwrite: true);
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Notifications", $"cannot write {ScheduleFile} in the data folder ({e.GetType().Name}); the schedule is not kept.");
+            // Every change rewrites the schedule, so one start tries several times: one error until a write succeeds.
+            Log.Write(_failing ? LogLevel.Debug : LogLevel.Error, "Notifications",
+                $"cannot write {ScheduleFile} in the data folder ({e.GetType().Name}); the schedule is not kept.");
+            _failing = true;
             // As the save does: no half-written schedule is left behind.
             if (FileKinds.Of(temp) == FileKind.File)
                 try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }

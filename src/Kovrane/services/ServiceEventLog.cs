@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Kovrane.Engine;
@@ -57,11 +56,21 @@ public sealed class ServiceEventLog
         }
     }
 
-    /// <summary>Every line of the file, parsed (for tests and checks after a run).</summary>
+    /// <summary>The most <see cref="ReadAll"/> reads: a record grows with every session, and this is for checks.</summary>
+    public const long MaxReadBytes = 16 << 20;
+
+    /// <summary>
+    /// Every line of the file, parsed (for tests and checks after a run); none when the file is missing or is not
+    /// a file.
+    /// </summary>
+    /// <exception cref="DataFileException">The file is larger than <see cref="MaxReadBytes"/>, not UTF-8 or unreadable.</exception>
     public static List<JsonElement> ReadAll(string path)
     {
-        if (FileKinds.Of(path) != FileKind.File) return [];
-        return File.ReadAllLines(path, Encoding.UTF8).Where(l => l.Length > 0)
+        string? text;
+        try { text = DataFile.ReadText(path, MaxReadBytes); }
+        catch (DataFileException e) when (e.Fault == DataFileFault.NotAFile) { return []; }
+        if (text is null) return [];
+        return text.Split('\n').Where(l => l.Length > 0)
             .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 

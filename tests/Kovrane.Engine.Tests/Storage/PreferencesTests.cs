@@ -99,11 +99,15 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void A_failed_write_keeps_the_old_file_whole_logs_once_and_a_later_try_succeeds()
     {
-        var prefs = new Preferences(_dir);
+        if (!OperatingSystem.IsLinux()) return; // the path limit below is Linux's
+        var dir = DeepFolders.WhereCannotMoveAside(_dir, Preferences.FileName + ".tmp");
+        var file = Path.Combine(dir, Preferences.FileName);
+        var prefs = new Preferences(dir);
         prefs.SetString("k", "old");
         prefs.Save();
-        var before = File.ReadAllBytes(PrefsFile);
-        var obstacle = Directory.CreateDirectory(PrefsFile + ".tmp"); // the temporary file cannot be made
+        var before = File.ReadAllBytes(file);
+        // A folder where the temporary file goes, too deep to be moved aside: the temporary file cannot be made.
+        var obstacle = Directory.CreateDirectory(file + ".tmp");
         using var log = new LogCapture();
 
         prefs.SetString("k", "new");
@@ -111,13 +115,13 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(prefs.Save()); // a retry that fails the same way adds no second error
         Assert.True(prefs.IsDirty);
         Assert.Single(log.Errors);
-        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        Assert.Equal(before, File.ReadAllBytes(file));
 
         obstacle.Delete();
         Assert.True(prefs.Save());
         Assert.Single(log.Errors);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("after an earlier failure"));
-        Assert.Equal("new", new Preferences(_dir).GetString("k"));
+        Assert.Equal("new", new Preferences(dir).GetString("k"));
     }
 
     [Fact]
@@ -164,12 +168,8 @@ public sealed class PreferencesTests : IDisposable
     public void A_bad_file_that_cannot_be_moved_aside_is_never_overwritten()
     {
         if (!OperatingSystem.IsLinux()) return; // the path limit below is Linux's
-        // A folder so deep that prefs.json fits under the 4096-byte path limit and its
-        // backup's longer name does not: the move is refused by the system.
-        var deep = _dir;
-        while (deep.Length < 4000) deep = Path.Combine(deep, new string('d', Math.Min(200, 4000 - deep.Length)));
-        deep = Path.Combine(deep, new string('e', 4096 - 1 - deep.Length - 1 - Preferences.FileName.Length - 5));
-        Directory.CreateDirectory(deep);
+        // So deep that prefs.json fits and its backup's longer name does not: the move is refused by the system.
+        var deep = DeepFolders.WhereCannotMoveAside(_dir, Preferences.FileName);
         var file = Path.Combine(deep, Preferences.FileName);
         byte[] old = [.. "{\"current_user\": \"pl"u8, 0xFF, .. "ay\"}"u8];
         File.WriteAllBytes(file, old);

@@ -1,5 +1,6 @@
 using Kovrane.Core;
 using Kovrane.Engine;
+using Kovrane.Testing;
 using static Kovrane.Tests.Core.SaveTestKit;
 
 namespace Kovrane.Tests.Core;
@@ -476,22 +477,26 @@ public sealed class UserControllerTests : GameTest
     [Fact]
     public void A_flush_the_disk_refused_is_tried_again_at_the_next_window_without_another_change()
     {
+        if (!OperatingSystem.IsLinux()) return; // the path limit below is Linux's
         Host.FrameDelta = 0.25f;
+        // The save kept so deep that a folder where its temporary file goes cannot be moved aside.
+        var dir = DeepFolders.WhereCannotMoveAside(DataDir, Preferences.FileName + ".tmp");
+        Runtime.Prefs = new Preferences(dir);
         var user = StartUser();
         Host.Step(); // the first flush
-        var obstacle = Directory.CreateDirectory(PrefsFile + ".tmp"); // the next write cannot make its temporary file
+        var obstacle = Directory.CreateDirectory(Path.Combine(dir, Preferences.FileName + ".tmp")); // the next write cannot make its temporary file
         Host.StepSeconds(1f);
 
         user.SetPlayCount(5);
         Host.Step(); // this flush fails
         Assert.Single(Log.Errors);
-        Assert.DoesNotContain("\"PlayCount\":5", OnDisk(DataDir).GetString(UserKey));
+        Assert.DoesNotContain("\"PlayCount\":5", OnDisk(dir).GetString(UserKey));
         obstacle.Delete();
 
         Host.StepSeconds(0.5f);
-        Assert.DoesNotContain("\"PlayCount\":5", OnDisk(DataDir).GetString(UserKey)); // the window is still shut
+        Assert.DoesNotContain("\"PlayCount\":5", OnDisk(dir).GetString(UserKey)); // the window is still shut
         Host.StepSeconds(0.5f);
-        Assert.Contains("\"PlayCount\":5", OnDisk(DataDir).GetString(UserKey));
+        Assert.Contains("\"PlayCount\":5", OnDisk(dir).GetString(UserKey));
         Assert.Single(Log.Errors);
     }
 

@@ -166,6 +166,29 @@ public sealed class AnalyticsControllerTests : ServiceTest
         Assert.Equal(0, _ready); // the fetch runs once per process
     }
 
+    [Theory]
+    [InlineData("no reply", @"no reply came \(\w+\)")]
+    [InlineData("status", "the reply's status was 503")]
+    [InlineData("not an object", "the reply is not a JSON object of values")]
+    [InlineData("bad value", "the reply's value of \"speed\" is not a text, number or true/false")]
+    public void A_fetch_that_brought_nothing_usable_says_why_in_one_sentence(string fault, string why)
+    {
+        using var server = new LocalHttpServer(_ => fault switch
+        {
+            "status" => new Answer(503, """{ "speed": 2 }"""),
+            "not an object" => new Answer(200, "[1, 2]"),
+            _ => new Answer(200, """{ "speed": [2] }"""),
+        });
+        var defaults = Path.Combine(DataDir, "defaults.json");
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(defaults, """{ "speed": 1 }""");
+        App.Start(Runtime);
+        Registry.AnalyticsController!.Service = new DesktopAnalyticsService(defaults, fault == "no reply" ? LocalHttpServer.ClosedPortUrl() : server.BaseUrl);
+        Assert.True(StepUntilReal(() => Log.Count("Remote Config fetch failed") == 1));
+        var line = Assert.Single(Log.Warnings, w => w.Message.Contains("not fetched", StringComparison.Ordinal)).Message;
+        Assert.Matches($"^\\[Analytics\\] the remote configuration was not fetched: {why}; the shipped values stand$", line);
+    }
+
     [Fact]
     public void Quitting_during_a_session_sends_one_session_end()
     {

@@ -69,6 +69,61 @@ public sealed class DataFolderFileTests : ServiceTest
         Assert.Contains("named pipe", Assert.Single(Log.Warnings).Message);
     }
 
+    public static TheoryData<string, string> StrayScratch()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var file in new[] { Preferences.FileName, DesktopNotificationService.ScheduleFile })
+            foreach (var stray in new[] { "empty folder", "folder with a file", "link to nothing" })
+                cases.Add(file, stray);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(StrayScratch))]
+    public void Whatever_is_left_where_a_save_writes_first_is_cleared_once_its_contents_kept_and_every_save_goes_through(string file, string stray)
+    {
+        var scratch = InData(file + ".tmp");
+        Directory.CreateDirectory(DataDir);
+        if (stray == "link to nothing") File.CreateSymbolicLink(scratch, InData("gone/nothing"));
+        else Directory.CreateDirectory(scratch);
+        if (stray == "folder with a file") File.WriteAllText(Path.Combine(scratch, "inside.txt"), "kept");
+
+        var prefs = new Preferences(DataDir);
+        var schedule = new DesktopNotificationService();
+        schedule.RegisterNotificationChannel(new NotificationChannel("c", "C", "d", 3, 0));
+        void Save(string value)
+        {
+            if (file == Preferences.FileName)
+            {
+                prefs.SetString("k", value);
+                Assert.True(prefs.Save());
+                Assert.Equal(value, new Preferences(DataDir).GetString("k"));
+            }
+            else
+            {
+                schedule.SendNotification(new ScheduledNotification(value, "x", new DateTime(2027, 1, 4)), "c");
+                Assert.Contains($"\"title\": \"{value}\"", File.ReadAllText(schedule.FilePath));
+            }
+        }
+
+        Save("first");
+        Save("second");
+        Assert.Empty(Log.Errors);
+        var warning = Assert.Single(Log.Warnings).Message;
+        if (stray == "link to nothing")
+        {
+            Assert.Contains($"{file}.tmp", warning);
+            Assert.Contains("was a link to nothing; removed it", warning);
+            Assert.True(File.Exists(InData(file)));
+            return;
+        }
+        var aside = Assert.Single(Directory.GetDirectories(DataDir, file + ".tmp.corrupt-*"));
+        Assert.Contains($"{file}.tmp", warning);
+        Assert.Contains($"was a folder; moved it to {Path.GetFileName(aside)}", warning);
+        Assert.Equal(stray == "folder with a file" ? ["inside.txt"] : [], Directory.GetFiles(aside).Select(Path.GetFileName));
+        if (stray == "folder with a file") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+    }
+
     [Fact]
     public void A_schedule_that_cannot_be_written_leaves_no_scratch_file_behind()
     {

@@ -79,6 +79,25 @@ public sealed class NotificationControllerTests : ServiceTest
     }
 
     [Fact]
+    public void A_schedule_the_disk_refuses_is_one_error_per_start_and_again_only_after_a_write_succeeded()
+    {
+        // A folder with something in it where the schedule goes: every write of the launch fails the same way.
+        var path = Path.Combine(DataDir, DesktopNotificationService.ScheduleFile);
+        void Block() => Directory.CreateDirectory(Path.Combine(path, "inside"));
+        Block();
+        var notifications = LaunchAt(Launch);
+        Assert.Contains(DesktopNotificationService.ScheduleFile, Assert.Single(Log.Errors).Message);
+
+        Directory.Delete(path, recursive: true);
+        notifications.ScheduleNotifications();
+        Assert.Equal(4, Schedule().GetProperty("notifications").GetArrayLength());
+        File.Delete(path);
+        Block();
+        notifications.ScheduleNotifications();
+        Assert.Equal(2, Log.Errors.Count());
+    }
+
+    [Fact]
     public void The_app_writes_the_schedule_when_it_starts()
     {
         StartApp();
