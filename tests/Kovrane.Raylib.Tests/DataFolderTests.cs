@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
 
+using static Kovrane.Raylib.Tests.GameProcess;
+
 namespace Kovrane.Raylib.Tests;
 
 /// <summary>The built game and its data folder: one game at a time, and a clear word when the folder cannot be used.</summary>
@@ -116,21 +118,5 @@ public class DataFolderTests(ITestOutputHelper output)
         }
     }
 
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
 
-    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
 }

@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Xunit.Abstractions;
 
+using static Kovrane.Raylib.Tests.GameProcess;
+
 namespace Kovrane.Raylib.Tests;
 
 /// <summary>A table of window tests; skipped without an X display, as <see cref="NeedsDisplayFactAttribute"/> is.</summary>
@@ -126,20 +128,5 @@ public class SignalTests(ITestOutputHelper output)
 
     private static bool LogHas(string path, string text) => File.Exists(path) && ReadShared(path).Contains(text);
 
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
 
-    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
 }
