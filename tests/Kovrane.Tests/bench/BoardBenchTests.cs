@@ -12,7 +12,7 @@ namespace Kovrane.Tests.Bench;
 public sealed class BoardBenchTests : RunTest
 {
     private IEnumerable<DamageUI> Labels => Game.GameplayUI!.HpParentUI!.GameObject.Children
-        .Where(o => o.ActiveSelf).Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>();
+        .Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>().Where(l => l.Character is not null || l.GameObject.ActiveSelf);
 
     [Fact]
     public void Enemies_sent_back_for_a_smaller_board_take_their_labels_with_them_and_leave_the_others()
