@@ -16,10 +16,11 @@ namespace Kovrane.Engine;
 ///  2. background scene loads make progress, and one may switch the scene;
 ///  3. start hooks of components created since the last frame (until none is left);
 ///  4. fixed steps, as many as game time asks for: in each, <see cref="Component.OnFixedUpdate"/> hooks,
-///     then physics bodies turn and move (<see cref="Physics.PhysicsWorld2D"/>); then, once per frame
-///     even without a fixed step, the physics pass: colliders take their shapes from their transforms,
+///     then physics bodies turn and move (<see cref="Physics.PhysicsWorld2D"/>); then, once in a frame
+///     that had a fixed step, the physics pass: colliders take their shapes from their transforms,
 ///     and trigger contacts that ended raise <see cref="Component.OnTriggerExit2D"/>, then new ones
-///     <see cref="Component.OnTriggerEnter2D"/>;
+///     <see cref="Component.OnTriggerEnter2D"/>. A frame without a fixed step has no physics pass
+///     (its first overlap query takes the shapes instead);
 ///  5. the UI pointer pass (<see cref="BeforeUpdate"/>), then update hooks, in creation order
 ///     (path-finding agents walk in theirs);
 ///  6. routines whose wait is over;
@@ -110,7 +111,9 @@ public sealed class Runtime : IDisposable
             _fixedUpdaters.Run();
             Physics.Simulate(Clock.FixedDeltaTime);
         }
-        Physics.UpdateContacts();
+        // Contacts change only with a step; a faster display's frames in between cost physics nothing.
+        if (fixedSteps > 0) Physics.UpdateContacts();
+        else Physics.FrameWithoutStep();
 
         BeforeUpdate?.Invoke();
         _updaters.Run();
