@@ -59,6 +59,27 @@ public sealed class HitOverlayTests : GameTest
         Assert.Same(under, UiRenderer.Raycast(Runtime, centre));
     }
 
+    [Fact]
+    public void A_label_at_rest_shows_a_hit_and_goes_back_to_rest_without_allocating()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var label = Pool.Get<DamageUI>(DamageLabelTemplate.Template, default, 0, canvas.GameObject);
+        Assert.False(label.GameObject.ActiveSelf); // handed out at rest
+        for (var warm = 0; warm < 2; warm++)
+        {
+            label.ShowDamage(new BigValue(5), warm == 1);
+            Host.StepSeconds(1.6f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        label.ShowDamage(new BigValue(5), false);
+        Host.StepSeconds(1.6f);
+        label.ShowDamage(new BigValue(5), true);
+        Host.StepSeconds(1.6f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(label.GameObject.ActiveSelf); // at rest again
+    }
+
     [Theory]
     [InlineData(12.0)]
     [InlineData(1234.0)]
