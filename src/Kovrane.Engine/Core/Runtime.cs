@@ -155,6 +155,15 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    // The passes keep room for every created component with their hook.
+    private void OnMembership(Component c, bool joined)
+    {
+        var hooks = c.Hooks;
+        if (hooks.Update) { if (joined) _updaters.AddMember(); else _updaters.RemoveMember(); }
+        if (hooks.LateUpdate) { if (joined) _lateUpdaters.AddMember(); else _lateUpdaters.RemoveMember(); }
+        if (hooks.FixedUpdate) { if (joined) _fixedUpdaters.AddMember(); else _fixedUpdaters.RemoveMember(); }
+    }
+
     private static void Invoke(Component c, Action<Component> hook)
     {
         try { hook(c); }
@@ -223,6 +232,7 @@ public sealed class Runtime : IDisposable
             _components.Add(c);
             c.CreationIndex = _nextCreationIndex++; // the order frame hooks run in
             c.Hooks = FrameHooks.Of(c.GetType());
+            OnMembership(c, joined: true);
             Invoke(c, static x => x.CallCreate());
             if (c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) return;
         }
@@ -363,6 +373,7 @@ public sealed class Runtime : IDisposable
 
     private void MarkDestroyed(Component c)
     {
+        if (c.Created) OnMembership(c, joined: false);
         c.MoveTo(ComponentState.Destroyed);
         _hasDestroyed = true;
         Routines.StopAll(c);
