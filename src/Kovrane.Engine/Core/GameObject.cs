@@ -141,7 +141,8 @@ public sealed class GameObject
 
     public void SetSiblingIndex(int index)
     {
-        if (IsInUi) UI.UiChanges.Touch();
+        // Only a subtree that can take the pointer changes a hit by moving among its siblings.
+        if (IsInUi) UI.UiChanges.TouchSubtree(this);
         var list = Parent?._children;
         if (list is null) { Scene.SetRootIndex(this, index); return; }
         list.Remove(this);

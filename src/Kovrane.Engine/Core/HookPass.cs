@@ -11,10 +11,23 @@ internal sealed class HookPass
     private readonly FrameHook _hook;
     private bool _running;
     private int _turn; // index of the component whose hook runs, while a pass runs
+    // Components with this hook that exist, live or not: the list keeps room for them all, so
+    // switching one on (a pooled label shown by a hit) never grows it in a steady frame.
+    private int _members;
 
     public HookPass(FrameHook hook) => _hook = hook;
 
     public int Count => _live.Count;
+
+    /// <summary>A component with this hook was created: room for it, whenever it goes live.</summary>
+    public void AddMember()
+    {
+        _members++;
+        if (_live.Capacity < _members) _live.EnsureCapacity(_members);
+    }
+
+    /// <summary>A component with this hook was destroyed.</summary>
+    public void RemoveMember() => _members--;
 
     public void Join(Component c)
     {

@@ -16,10 +16,11 @@ namespace Kovrane.Engine;
 ///  2. background scene loads make progress, and one may switch the scene;
 ///  3. start hooks of components created since the last frame (until none is left);
 ///  4. fixed steps, as many as game time asks for: in each, <see cref="Component.OnFixedUpdate"/> hooks,
-///     then physics bodies turn and move (<see cref="Physics.PhysicsWorld2D"/>); then, once per frame
-///     even without a fixed step, the physics pass: colliders take their shapes from their transforms,
+///     then physics bodies turn and move (<see cref="Physics.PhysicsWorld2D"/>); then, once in a frame
+///     that had a fixed step, the physics pass: colliders take their shapes from their transforms,
 ///     and trigger contacts that ended raise <see cref="Component.OnTriggerExit2D"/>, then new ones
-///     <see cref="Component.OnTriggerEnter2D"/>;
+///     <see cref="Component.OnTriggerEnter2D"/>. A frame without a fixed step has no physics pass
+///     (its first overlap query takes the shapes instead);
 ///  5. the UI pointer pass (<see cref="BeforeUpdate"/>), then update hooks, in creation order
 ///     (path-finding agents walk in theirs);
 ///  6. routines whose wait is over;
@@ -110,7 +111,9 @@ public sealed class Runtime : IDisposable
             _fixedUpdaters.Run();
             Physics.Simulate(Clock.FixedDeltaTime);
         }
-        Physics.UpdateContacts();
+        // Contacts change only with a step; a faster display's frames in between cost physics nothing.
+        if (fixedSteps > 0) Physics.UpdateContacts();
+        else Physics.FrameWithoutStep();
 
         BeforeUpdate?.Invoke();
         _updaters.Run();
@@ -150,6 +153,15 @@ public sealed class Runtime : IDisposable
             if (hooks.LateUpdate) _lateUpdaters.Leave(c);
             if (hooks.FixedUpdate) _fixedUpdaters.Leave(c);
         }
+    }
+
+    // The passes keep room for every created component with their hook.
+    private void OnMembership(Component c, bool joined)
+    {
+        var hooks = c.Hooks;
+        if (hooks.Update) { if (joined) _updaters.AddMember(); else _updaters.RemoveMember(); }
+        if (hooks.LateUpdate) { if (joined) _lateUpdaters.AddMember(); else _lateUpdaters.RemoveMember(); }
+        if (hooks.FixedUpdate) { if (joined) _fixedUpdaters.AddMember(); else _fixedUpdaters.RemoveMember(); }
     }
 
     private static void Invoke(Component c, Action<Component> hook)
@@ -220,6 +232,7 @@ public sealed class Runtime : IDisposable
             _components.Add(c);
             c.CreationIndex = _nextCreationIndex++; // the order frame hooks run in
             c.Hooks = FrameHooks.Of(c.GetType());
+            OnMembership(c, joined: true);
             Invoke(c, static x => x.CallCreate());
             if (c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) return;
         }
@@ -369,6 +382,7 @@ public sealed class Runtime : IDisposable
 
     private void MarkDestroyed(Component c)
     {
+        if (c.Created) OnMembership(c, joined: false);
         c.MoveTo(ComponentState.Destroyed);
         _hasDestroyed = true;
         Routines.StopAll(c);

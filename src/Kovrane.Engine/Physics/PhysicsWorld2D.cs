@@ -7,10 +7,12 @@ namespace Kovrane.Engine.Physics;
 /// colliders, the layer collision matrix, overlap queries and trigger contacts.
 ///
 /// Within a frame (see <see cref="Runtime"/>): bodies move in every fixed step; once after
-/// the fixed steps every collider that moved takes its shape from its transform, the hash is rebuilt
-/// and trigger contacts are compared with the last pass, exits first, then enters.
-/// Queries in between see colliders where that pass found them; a collider enabled since
-/// then is found where it was when it was enabled, and a disabled one is never found.
+/// the fixed steps, in a frame that had any, every collider that moved takes its shape from its
+/// transform, the hash is rebuilt and trigger contacts are compared with the last pass, exits
+/// first, then enters. A frame without a step has no pass: its first query takes the shapes
+/// then (a frame with no query costs nothing). Queries see colliders where the last of these
+/// syncs found them; a collider enabled since then is found where it was when it was enabled,
+/// and a disabled one is never found. A sync that finds nothing moved keeps the hash it has.
 /// Nothing here allocates once its lists have grown to the board's size.
 /// </summary>
 public sealed class PhysicsWorld2D
@@ -34,6 +36,12 @@ public sealed class PhysicsWorld2D
     // read these packed values rather than every collider again.
     private CellRect[] _cells = new CellRect[64];
     private int _stamp;
+    // A frame without a step has passed since the last sync: the next query syncs first.
+    private bool _stale;
+    // The hash holds every collider's cells as of the last sync, for the cell size it was built with.
+    private bool _hashBuilt;
+    private float _hashCellSize;
+    private int _hashCount = -1;
 
     private Dictionary<long, ContactPair> _contacts = new();
     private Dictionary<long, ContactPair> _nextContacts = new();
@@ -162,16 +170,57 @@ public sealed class PhysicsWorld2D
         }
     }
 
+    /// <summary>A frame passed with no fixed step and so no physics pass: the next query syncs first.</summary>
+    internal void FrameWithoutStep() => _stale = true;
+
+    private void SyncIfStale()
+    {
+        if (_stale) SyncTransforms();
+    }
+
     /// <summary>
     /// Takes every collider's shape from its transform and rebuilds the spatial hash.
-    /// The physics pass does this once per frame; call it after moving colliders when a
-    /// query in the same frame must see the new places.
+    /// The physics pass does this in every frame with a fixed step, and the first query of a
+    /// frame without one; call it after moving colliders when a later query in the same frame
+    /// must see the new places.
     /// </summary>
     public void SyncTransforms()
     {
+        _stale = false;
+        // A collider enabled, resized or left out since the last build, or one that moved, needs a new hash.
+        var changed = _pending.Count > 0 || !_hashBuilt || _hashCellSize != _cellSize || _hashCount != _colliders.Count;
         for (var i = 0; i < _pending.Count; i++) _pending[i].InPending = false;
         _pending.Clear();
+
+        var count = _colliders.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _colliders[i];
+            try
+            {
+                if (c.ShapeVersion == c.Transform.WorldVersion) continue;
+                c.UpdateShape();
+                changed = true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("Physics", $"{c} has no usable shape: {e.Message}");
+                changed = true;
+            }
+        }
+        if (changed) Rebuild();
+    }
+
+    /// <summary>How many times the spatial hash was built, for tests that a pass with nothing moved builds none.</summary>
+    internal int HashBuilds { get; private set; }
+
+    private void Rebuild()
+    {
+        HashBuilds++;
         _oversized.Clear();
+        _hashBuilt = true;
+        _hashCellSize = _cellSize;
+        _hashCount = _colliders.Count;
 
         var inv = 1f / _cellSize;
         var total = 0;
@@ -181,8 +230,6 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < count; i++)
         {
             var c = _colliders[i];
-            try { if (c.ShapeVersion != c.Transform.WorldVersion) c.UpdateShape(); }
-            catch (Exception e) { Log.Error("Physics", $"{c} has no usable shape: {e.Message}"); }
             ref var r = ref cells[i];
             if (!CellRange(c.MinX, c.MinY, c.MaxX, c.MaxY, inv, out r.X0, out r.Y0, out r.X1, out r.Y1, MaxCellsPerCollider))
             {
@@ -296,6 +343,7 @@ public sealed class PhysicsWorld2D
     /// </summary>
     public Collider2D? OverlapCircle(Vector2 point, float radius, LayerMask mask)
     {
+        SyncIfStale();
         _best = null;
         _bestDistance = float.MaxValue;
         _queryPoint = point;
@@ -326,6 +374,7 @@ public sealed class PhysicsWorld2D
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
+        SyncIfStale();
         _queryPoint = point;
         _queryRadius = radius;
         _queryMask = mask.Value;

@@ -16,7 +16,19 @@ internal static class UiChanges
     /// <summary>Anything that can change which canvases are layers or their order.</summary>
     internal static int LayerVersion;
 
-    internal static void Touch() => Version++;
+    /// <summary>
+    /// Anything that can change which subtrees hold a pointer target: objects moved or destroyed
+    /// in the UI, components added or removed, a graphic's pointer switch (every
+    /// <see cref="Touch"/>; an object made empty holds none until given one). Until it
+    /// changes, each node keeps its answer, so a label moved every frame asks once.
+    /// </summary>
+    internal static int TreeVersion;
+
+    internal static void Touch()
+    {
+        Version++;
+        TreeVersion++;
+    }
 
     /// <summary>
     /// A layout value or the activity of <paramref name="obj"/> changed: that moves or hides
@@ -32,18 +44,23 @@ internal static class UiChanges
     // one on counts for itself).
     private static bool CanTakePointer(GameObject obj)
     {
-        var graphics = UiNode.Of(obj).Graphics;
-        for (var i = 0; i < graphics.Count; i++)
-            if (graphics[i].RaycastTarget) return true;
+        var node = UiNode.Of(obj);
+        if (node.PointerVersion == TreeVersion) return node.TakesPointer;
+        var takes = false;
+        var graphics = node.Graphics;
+        for (var i = 0; i < graphics.Count && !takes; i++)
+            takes = graphics[i].RaycastTarget;
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-            if (CanTakePointer(children[i])) return true;
-        return false;
+        for (var i = 0; i < children.Count && !takes; i++)
+            takes = CanTakePointer(children[i]);
+        node.TakesPointer = takes;
+        node.PointerVersion = TreeVersion;
+        return takes;
     }
 
     internal static void TouchLayers()
     {
-        Version++;
+        Touch();
         LayerVersion++;
     }
 }
@@ -56,6 +73,10 @@ internal static class UiChanges
 internal sealed class UiNode
 {
     private int _version = -1;
+
+    // Whether the subtree holds a pointer target, as of UiChanges.TreeVersion = PointerVersion.
+    internal int PointerVersion = -1;
+    internal bool TakesPointer;
 
     public Canvas? Canvas;
     public CanvasGroup? Group;

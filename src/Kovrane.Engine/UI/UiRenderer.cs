@@ -55,16 +55,16 @@ public static class UiRenderer
         }
     }
 
+    // Children switched off are passed over in the loops that call this: damage labels at rest
+    // sit under one node switched off, by the thousand.
     private static void Visit(UiDrawContext ctx, GameObject layer, GameObject obj, UiLayout layout, float alpha)
     {
-        if (obj != layer && !obj.ActiveSelf) return; // pooled labels sit here switched off, by the thousand
         var node = UiNode.Of(obj);
         if (obj != layer)
         {
             if (node.Canvas is { } nested && (!nested.Enabled || nested.OverrideSorting)) return;
-            // A node with nothing to draw, no clip and no child switched on draws nothing below
-            // it either: its layout is not needed (a unit's damage label holder, most frames).
-            if (node.Graphics.Count == 0 && node.Mask is null && !AnyActiveChild(obj)) return;
+            // A leaf with nothing to draw needs no layout.
+            if (node.Graphics.Count == 0 && node.Mask is null && obj.Children.Count == 0) return;
             if (node.Rect is { } rect) layout = rect.LayoutIn(layout);
             if (node.Group is { IsActiveAndEnabled: true } g)
                 alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -86,21 +86,17 @@ public static class UiRenderer
             ctx.Device.BeginScissor(clip);
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Visit(ctx, layer, children[i], layout, alpha);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveSelf) Visit(ctx, layer, child, layout, alpha);
+        }
         if (clipped)
         {
             ctx.Device.EndScissor();
             Clips.RemoveAt(Clips.Count - 1);
             if (Clips.Count > 0) ctx.Device.BeginScissor(Clips[^1]);
         }
-    }
-
-    private static bool AnyActiveChild(GameObject obj)
-    {
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) return true;
-        return false;
     }
 
     private static RectF Intersect(RectF a, RectF b)
@@ -132,7 +128,6 @@ public static class UiRenderer
         var node = UiNode.Of(obj);
         if (obj != layer)
         {
-            if (!obj.ActiveSelf) return null;
             if (node.Canvas is { } nested && (!nested.Enabled || nested.OverrideSorting)) return null;
             if (node.Group is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return null;
             if (node.Rect is { } rect) layout = rect.LayoutIn(layout);
@@ -142,7 +137,10 @@ public static class UiRenderer
         {
             var children = obj.Children;
             for (var i = children.Count - 1; i >= 0; i--)
-                if (VisitReverse(layer, children[i], layout, screen) is { } hit) return hit;
+            {
+                var child = children[i];
+                if (child.ActiveSelf && VisitReverse(layer, child, layout, screen) is { } hit) return hit;
+            }
         }
         var graphics = node.Graphics;
         for (var i = graphics.Count - 1; i >= 0; i--)

@@ -14,6 +14,9 @@ namespace Kovrane.UI;
 /// death until the number has played out, then goes back to the pool. Runs on unscaled time.
 /// The overlay parent (<see cref="HpParentUI"/>) binds it and passes it its own unit's hits,
 /// so a label hears nothing of the others.
+/// A label with no number to show is switched off, so the UI's walks pass over it and it does
+/// not follow its enemy: a board of thousands costs only its hits. A hit switches it on where
+/// the enemy stands, and it follows the enemy until the number has played out.
 /// </summary>
 public sealed class DamageUI : Component, IPoolable
 {
@@ -83,12 +86,12 @@ public sealed class DamageUI : Component, IPoolable
     {
         _isCharacterDead = _useFrozenPos = false;
         if (DamageText is not null) DamageText.Color = NormalDamageColor.WithAlpha(0);
-        HideText();
         if (TextRectTransform is not null)
         {
             TextRectTransform.Transform.LocalScale = new Vector3(StartScale);
             TextRectTransform.AnchoredPosition = Vector2.Zero;
         }
+        Rest();
     }
 
     public void OnReturnedToPool()
@@ -108,15 +111,20 @@ public sealed class DamageUI : Component, IPoolable
         DamageText.GameObject.SetActive(false);
     }
 
-    protected override void OnLateUpdate()
+    // Nothing to show: hidden and switched off until the next hit.
+    private void Rest()
     {
-        if (_character is not { Exists: true } unit)
-        {
-            if (_useFrozenPos) UpdatePositionFromWorld(_frozenWorldPos);
-            return;
-        }
+        HideText();
+        GameObject.SetActive(false);
+    }
+
+    // Runs only while switched on, that is while a number shows.
+    protected override void OnLateUpdate() => Follow();
+
+    private void Follow()
+    {
         if (_useFrozenPos) UpdatePositionFromWorld(_frozenWorldPos);
-        else if (!_isCharacterDead) UpdatePositionFromWorld(unit.Position + WorldOffset);
+        else if (_character is { Exists: true } unit && !_isCharacterDead) UpdatePositionFromWorld(unit.Position + WorldOffset);
     }
 
     private void UpdatePositionFromWorld(Vector3 world)
@@ -129,13 +137,15 @@ public sealed class DamageUI : Component, IPoolable
     public void OnCharacterDealtDamage(Character receiver, Character dealer, BigValue damage, bool isCritical)
     {
         if (receiver.IsHome || !ReferenceEquals(receiver, _character)) return;
-        DamageText?.GameObject.SetActive(true);
         ShowDamage(damage, isCritical);
     }
 
     public void ShowDamage(BigValue damage, bool isCritical)
     {
         if (DamageText is null || TextRectTransform is null) return;
+        GameObject.SetActive(true);
+        DamageText.GameObject.SetActive(true);
+        Follow(); // where the enemy stands now: a label at rest did not follow it
         DamageText.Value = DamageLabels.Text(damage);
         DamageText.Color = (isCritical ? CriticalDamageColor : NormalDamageColor).WithAlpha(1);
         var node = TextRectTransform;
@@ -174,7 +184,7 @@ public sealed class DamageUI : Component, IPoolable
         _seq = null;
         // A label whose enemy has died goes back now; a living enemy's label stays bound for its next hit.
         if (_isCharacterDead) Pool.Return(GameObject);
-        else HideText();
+        else Rest();
     }
 
     public void OnCharacterDied(Character unit)

@@ -148,6 +148,27 @@ public sealed class FrameHookPassTests : EngineTest
         Assert.All(live, o => Assert.True(o.GetComponent<Ticker>()!.Ticks > 0));
     }
 
+    // Pooled objects put to rest as they are handed out (damage labels) join the passes only
+    // when first switched on, maybe long after: the passes have room for them from their making.
+    [Fact]
+    public void Units_made_at_rest_and_switched_on_much_later_allocate_nothing()
+    {
+        var template = new Template("ticker", o => o.AddComponent<Ticker>());
+        var resting = Enumerable.Range(0, 200).Select(i => Pool.Get(template, Vector3Of(i))).ToList();
+        foreach (var o in resting) o.SetActive(false); // before they ever start
+        Host.Step();
+        for (var i = 0; i < 8; i++) { resting[i].SetActive(true); Host.Step(); resting[i].SetActive(false); } // warm the start queue
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < resting.Count; i += 8)
+        {
+            for (var j = i; j < i + 8; j++) resting[j].SetActive(true);
+            Host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(resting, o => Assert.True(o.GetComponent<Ticker>()!.Ticks > 0));
+    }
+
     // Returns and takes back a quarter of the units, then runs a frame.
     private void Churn(List<GameObject> live, Template template)
     {

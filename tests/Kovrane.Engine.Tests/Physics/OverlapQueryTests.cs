@@ -125,6 +125,60 @@ public sealed class OverlapQueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_frame_without_a_step_syncs_at_its_first_query_and_only_then()
+    {
+        Runtime.Clock.FixedDeltaTime = 0.05f;
+        var c = Circle("c", 0, 0, 0.2f);
+        Host.StepOnce(0.05f);
+        var builds = World.HashBuilds;
+
+        c.Transform.Position = new Vector3(3, 0, 0);
+        Host.StepOnce(0.01f); // no step: nothing is rebuilt for a frame that asks nothing
+        Host.StepOnce(0.01f);
+        Assert.Equal(builds, World.HashBuilds);
+
+        Assert.Same(c, World.OverlapCircle(new Vector2(3, 0), 0.1f)); // the first query sees where it is now
+        Assert.Null(World.OverlapCircle(Vector2.Zero, 0.1f));
+        Assert.Equal(builds + 1, World.HashBuilds);
+        c.Transform.Position = new Vector3(6, 0, 0); // later in the same frame: as with the pass, seen at the next sync
+        Assert.Same(c, World.OverlapCircle(new Vector2(3, 0), 0.1f));
+        Assert.Equal(builds + 1, World.HashBuilds);
+
+        Host.StepOnce(0.01f);
+        Assert.Same(c, World.OverlapCircle(new Vector2(6, 0), 0.1f)); // the next frame's first query
+    }
+
+    [Fact]
+    public void A_sync_with_nothing_moved_keeps_the_hash_and_any_change_builds_it_again()
+    {
+        var parent = new GameObject("parent");
+        var a = Circle("a", 0, 0, 0.2f);
+        var b = Circle("b", 2, 0, 0.2f, parent: parent);
+        Host.Step();
+        var builds = World.HashBuilds;
+        Host.Step(5);
+        World.OverlapCircle(Vector2.Zero, 1f);
+        Assert.Equal(builds, World.HashBuilds);
+
+        var changes = new (string What, Action Change, Vector2 Probe, Collider2D? Found)[]
+        {
+            ("moved", () => a.Transform.Position = new Vector3(0, 4, 0), new Vector2(0, 4), a),
+            ("resized", () => b.Radius = 1f, new Vector2(2.9f, 0), b),
+            ("switched off", () => a.Enabled = false, new Vector2(0, 4), null),
+            ("switched on", () => a.Enabled = true, new Vector2(0, 4), a),
+            ("its parent moved", () => parent.Transform.Position = new Vector3(0, -5, 0), new Vector2(2.9f, -5), b),
+        };
+        foreach (var (what, change, probe, found) in changes)
+        {
+            builds = World.HashBuilds;
+            change();
+            Host.Step();
+            Assert.True(World.HashBuilds == builds + 1, what);
+            Assert.True(ReferenceEquals(found, World.OverlapCircle(probe, 0.05f)), what);
+        }
+    }
+
+    [Fact]
     public void The_hash_finds_exactly_what_a_full_scan_finds()
     {
         // Hundreds of small shapes, some large ones spanning many cells and some far away.

@@ -21,7 +21,12 @@ public sealed class TriggerCount : Component
 
 public abstract class PhysicsTest : EngineTest
 {
-    protected PhysicsTest() => TriggerLog.Lines.Clear();
+    protected PhysicsTest()
+    {
+        TriggerLog.Lines.Clear();
+        // One fixed step, and so one physics pass, in every frame the host steps, unless a test says otherwise.
+        Runtime.Clock.FixedDeltaTime = Host.FrameDelta;
+    }
 
     protected PhysicsWorld2D World => Runtime.Physics;
     protected static List<string> Lines => TriggerLog.Lines;

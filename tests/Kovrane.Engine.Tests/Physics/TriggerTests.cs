@@ -90,6 +90,34 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(1, World.ContactCount);
     }
 
+    // A display faster than the fixed step shows frames with no step in between: those have
+    // no physics pass, so contacts begin and end only in frames that stepped.
+    [Fact]
+    public void Contacts_begin_and_end_only_in_frames_with_a_fixed_step()
+    {
+        Runtime.Clock.FixedDeltaTime = 0.05f;
+        var blade = Box("blade", 0, 0, 1, 0.2f, Layers.Home, trigger: true);
+        var enemy = Circle("enemy", 3, 0, 0.2f, Layers.Enemy);
+        Log(blade);
+        Host.StepOnce(0.05f); // a step: the pass finds nothing touching
+
+        enemy.Transform.Position = new Vector3(0.4f, 0, 0);
+        Host.StepOnce(0.02f);
+        Host.StepOnce(0.02f); // 0.04 s: no step yet
+        Assert.Empty(Lines);
+        Assert.False(World.AreTouching(blade, enemy));
+        Host.StepOnce(0.02f); // 0.06 s: a step
+        Assert.Equal(["blade+enemy"], Lines);
+
+        Lines.Clear();
+        enemy.Transform.Position = new Vector3(3, 0, 0);
+        Host.StepOnce(0.02f);
+        Host.StepOnce(0.02f);
+        Assert.Empty(Lines);
+        Host.StepOnce(0.02f);
+        Assert.Equal(["blade-enemy"], Lines);
+    }
+
     // A trigger box of 1 x 0.2 turned by some degrees, and a circle of radius 0.2 (or a box
     // of 0.4) placed along the box's local direction (dx, dy) so that the two shapes meet at
     // a distance `gap` (0: exactly touching). Touching counts for every pair of kinds, even

@@ -148,6 +148,7 @@ public sealed class ToolkitTests : UiTest
             ("label moved", () => label.AnchoredPosition += new Vector2(3, 1)),
             ("label resized", () => label.SizeDelta = new Vector2(400, 400)),
             ("label scaled", () => label.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1)),
+            ("label put first among its siblings", () => label.GameObject.SetSiblingIndex(0)),
             ("label switched off", () => label.GameObject.SetActive(false)),
             ("caption moved", () => caption.Rect.AnchoredPosition = new Vector2(3000, 0)),
         };
@@ -162,6 +163,7 @@ public sealed class ToolkitTests : UiTest
 
         var uiChanges = new (string What, Action Change, bool OverUi)[]
         {
+            ("image put last among its siblings", () => img.GameObject.SetSiblingIndex(10), true),
             ("image in the ui switched off", () => img.Enabled = false, false),
             ("node whose child takes the pointer moved under it", () => holder.AnchoredPosition = Vector2.Zero, true),
             ("that node switched off", () => holder.GameObject.SetActive(false), false),

@@ -13,7 +13,7 @@ namespace Kovrane.Tests.Bench;
 public sealed class BoardBenchTests : RunTest
 {
     private IEnumerable<DamageUI> Labels => Game.GameplayUI!.HpParentUI!.GameObject.Children
-        .Where(o => o.ActiveSelf).Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>();
+        .Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>().Where(l => l.Character is not null || l.GameObject.ActiveSelf);
 
     /// <summary>The baselines' frames take no time: the board's own frames are what these tests look at.</summary>
     private sealed class NoBaselines : IBaselines

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovrane.Engine;
 using Kovrane.Engine.Numerics;
+using Kovrane.Engine.UI;
 using Kovrane.Game;
 using Kovrane.Scenes.Templates;
 using Kovrane.UI;
@@ -42,6 +43,41 @@ public sealed class HitOverlayTests : GameTest
         Assert.Equal(1f, scale(), 3);
         Assert.Equal(0f, text.Color.A, 3);
         Assert.Equal(new Vector2(0, label.FloatDistance), label.TextRectTransform!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_showing_number_lets_the_pointer_through_to_what_lies_under_it()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var under = UiKit.Fill(canvas.GameObject, "Board").AddComponent<Image>();
+        var label = Runtime.Instantiate(DamageLabelTemplate.Template, canvas.GameObject).GetComponent<DamageUI>()!;
+        label.ShowDamage(new BigValue(5), false);
+        Host.StepSeconds(0.3f); // full size
+
+        var rect = label.TextRectTransform!.ScreenRect;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Assert.Same(under, UiRenderer.Raycast(Runtime, centre));
+    }
+
+    [Fact]
+    public void A_label_at_rest_shows_a_hit_and_goes_back_to_rest_without_allocating()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var label = Pool.Get<DamageUI>(DamageLabelTemplate.Template, default, 0, canvas.GameObject);
+        Assert.False(label.GameObject.ActiveSelf); // handed out at rest
+        for (var warm = 0; warm < 2; warm++)
+        {
+            label.ShowDamage(new BigValue(5), warm == 1);
+            Host.StepSeconds(1.6f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        label.ShowDamage(new BigValue(5), false);
+        Host.StepSeconds(1.6f);
+        label.ShowDamage(new BigValue(5), true);
+        Host.StepSeconds(1.6f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(label.GameObject.ActiveSelf); // at rest again
     }
 
     [Theory]

@@ -16,8 +16,9 @@ public sealed class OverlayTests : RunTest
     private float HealthFill => Bar.HPSlider!.Value;
     private float LagFill => Bar.WhiteSlider!.Value;
 
+    // Bound labels, showing or at rest (switched off): a label in the pool is bound to nothing.
     private IEnumerable<DamageUI> Labels => Overlays.GameObject.Children
-        .Where(o => o.ActiveSelf).Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>();
+        .Select(o => o.GetComponent<DamageUI>()).OfType<DamageUI>().Where(l => l.Character is not null || l.GameObject.ActiveSelf);
 
     private DamageUI LabelOf(Character unit) => Assert.Single(Labels, l => ReferenceEquals(l.Character, unit));
 
@@ -276,6 +277,55 @@ public sealed class OverlayTests : RunTest
         }
         finally { Time.TimeScale = 1f; }
     }
+
+    /// <summary>Where a label bound to <paramref name="unit"/> stands when placed over it now.</summary>
+    private Vector2 PlaceOver(Character unit, DamageUI label)
+    {
+        Assert.True(Engine.UI.UiPoints.WorldToLocal(Game.CameraController!.Camera!, Game.GameplayUI!.Canvas!.Rect,
+            unit.Position + label.WorldOffset, out var local));
+        return local;
+    }
+
+    private static Vector2 Place(DamageUI label) => label.GetComponent<Engine.UI.RectNode>()!.PositionInParent;
+
+    [Fact]
+    public void A_label_with_nothing_to_show_is_switched_off_and_still_and_a_hit_shows_it_over_its_enemy_until_it_has_played_out()
+    {
+        StartRun();
+        var enemy = StillEnemy();
+        var label = LabelOf(enemy);
+        Assert.False(label.GameObject.ActiveSelf); // bound, at rest: no walk of the UI visits it
+        var atRest = Place(label);
+        enemy.Transform.Position += new Vector3(1.5f, 0, 0);
+        Host.Step(3);
+        Assert.Equal(atRest, Place(label)); // nor is it laid out after its enemy
+
+        enemy.TakeDamage(Base, new BigValue(5), false);
+        Assert.True(label.GameObject.ActiveSelf);
+        AssertNear(PlaceOver(enemy, label), Place(label)); // where the enemy is hit, at once
+
+        Host.StepSeconds(0.4f);
+        enemy.Transform.Position += new Vector3(0, -1f, 0);
+        Host.Step();
+        AssertNear(PlaceOver(enemy, label), Place(label)); // and after it while the number shows
+
+        Host.StepSeconds(1.2f); // played out
+        Assert.False(label.IsShowing);
+        Assert.False(label.GameObject.ActiveSelf);
+        Assert.Same(enemy, label.Character);
+        var done = Place(label);
+        enemy.Transform.Position += new Vector3(-1f, 0, 0);
+        Host.Step(3);
+        Assert.Equal(done, Place(label));
+
+        enemy.TakeDamage(Base, new BigValue(6), true); // the next hit shows again, over the enemy
+        Assert.True(label.IsShowing);
+        Assert.Equal("-6", label.DamageText!.Value);
+        AssertNear(PlaceOver(enemy, label), Place(label));
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 
     [Fact]
     public void A_killed_enemys_number_plays_out_where_it_died_then_the_label_goes_back_to_the_pool()
