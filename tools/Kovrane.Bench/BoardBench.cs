@@ -188,6 +188,7 @@ internal sealed class BoardBench
     private int _quietFrames;
     private double _warmupBytesPerFrame, _loadStart;
     private float _fightWaitSeconds;
+    private double _timedSeconds; // game time of the engine's timed frames
     private int _warmupFrames, _unitsAtStart;
     private string? _failure;
 
@@ -218,6 +219,7 @@ internal sealed class BoardBench
             _blockSums.Bytes += GC.GetAllocatedBytesForCurrentThread() - _exitBytes;
             _blockSums.RefillBytes += _keeper!.RefillBytes - _exitRefillBytes;
             _blockSums.Kills += kills;
+            _timedSeconds += runtime.Clock.DeltaTime;
             _blockSums.Spawns += _keeper.Spawns - _exitSpawns;
             _blockSums.Draws += Device!.Draws - _exitDraws;
             _block[_blockFrames++] = frameMs;
@@ -430,6 +432,7 @@ internal sealed class BoardBench
         _replay.Clear();
         _plain.Clear();
         _blockKills.Clear();
+        _timedSeconds = 0;
         _sums = default;
         _replayCpuMs = 0;
         _droppedTurns = 0;
@@ -544,7 +547,7 @@ internal sealed class BoardBench
         var frames = Math.Max(1, _engine.Frames);
         var draws = 0;
         foreach (var call in Device!.Frame.Calls) if (CapturingDevice.IsDraw(call.Kind)) draws++;
-        var failure = _failure ?? FightWatch.TimedFailure(_options.State, _blockKills);
+        var failure = _failure ?? FightWatch.TimedFailure(_options.State, _blockKills, _timedSeconds);
         Results.Add(new BoardResult
         {
             Units = Target,

@@ -54,18 +54,20 @@ internal sealed class FightWatch
 
     /// <summary>
     /// Whether a board timed in <paramref name="state"/> was in it all through its timed frames,
-    /// given the kills of each timed block in order: null when it was, else why not. A fight must
-    /// go on in every quarter of the blocks (as many parts as there are blocks when fewer); a
-    /// calm board must have no kill at all.
+    /// given the kills of each timed block in order and the game time those blocks took: null when
+    /// it was, else why not. A fight must go on in every quarter of the blocks; a part is never
+    /// shorter than a stretch of the warm-up's steadiness rule (<see cref="WindowSeconds"/>), so a
+    /// small board, whose 600 frames may pass in a second or two of game time, is held to kills in
+    /// each second, not in each quarter of a second. A calm board must have no kill at all.
     /// </summary>
-    internal static string? TimedFailure(BoardState state, IReadOnlyList<long> blockKills)
+    internal static string? TimedFailure(BoardState state, IReadOnlyList<long> blockKills, double timedSeconds)
     {
         long total = 0;
         foreach (var k in blockKills) total += k;
         if (state == BoardState.Calm)
             return total == 0 ? null : $"{total} enemies died in the timed frames of a calm board";
         if (blockKills.Count == 0) return "no timed frames";
-        var parts = Math.Min(4, blockKills.Count);
+        var parts = Math.Clamp((int)(timedSeconds / WindowSeconds), 1, Math.Min(4, blockKills.Count));
         for (var p = 0; p < parts; p++)
         {
             long kills = 0;

@@ -96,25 +96,29 @@ public sealed class BoardBenchTests : RunTest
         Assert.Equal(1, keeper.Kills);
     }
 
-    public static TheoryData<string, bool, long[], string?> TimedCases => new()
+    public static TheoryData<string, bool, long[], double, string?> TimedCases => new()
     {
-        { "a fight all through", false, [3, 1, 2, 5, 1, 1, 4, 2], null },
-        { "a fight that stopped in its last quarter", false, [3, 1, 2, 5, 1, 1, 0, 0], "part 4 of 4" },
-        { "a fight that began late", false, [0, 0, 2, 5, 1, 1, 4, 2], "part 1 of 4" },
-        { "one quiet block inside a quarter is still a fight", false, [3, 0, 2, 0, 0, 1, 4, 0], null },
-        { "fewer blocks than quarters: each one", false, [2, 0], "part 2 of 2" },
-        { "no fight at all", false, [0], "part 1 of 1" },
-        { "calm", true, [0, 0, 0], null },
-        { "one kill spoils calm", true, [0, 1, 0], "1 enemies died" },
+        { "a fight all through", false, [3, 1, 2, 5, 1, 1, 4, 2], 10, null },
+        { "a fight that stopped in its last quarter", false, [3, 1, 2, 5, 1, 1, 0, 0], 10, "part 4 of 4" },
+        { "a fight that began late", false, [0, 0, 2, 5, 1, 1, 4, 2], 10, "part 1 of 4" },
+        { "one quiet block inside a quarter is still a fight", false, [3, 0, 2, 0, 0, 1, 4, 0], 10, null },
+        { "fewer blocks than quarters: each one", false, [2, 0], 10, "part 2 of 2" },
+        { "no fight at all", false, [0], 10, "part 1 of 1" },
+        { "a short fight is held to kills in each second of it", false, [2, 0, 0, 0, 0, 0, 0, 1], 2.5, null },
+        { "a short fight that stopped in its second second", false, [2, 1, 1, 1, 0, 0, 0, 0], 2.5, "part 2 of 2" },
+        { "a fight shorter than a second is one part", false, [0, 0, 0, 1], 0.6, null },
+        { "a fight shorter than a second with no kill", false, [0, 0, 0, 0], 0.6, "part 1 of 1" },
+        { "calm", true, [0, 0, 0], 10, null },
+        { "one kill spoils calm", true, [0, 1, 0], 10, "1 enemies died" },
     };
 
     [Theory]
     [MemberData(nameof(TimedCases))]
     public void A_board_that_leaves_its_state_in_its_timed_frames_is_a_failed_measurement(
-        string name, bool calm, long[] blockKills, string? failure)
+        string name, bool calm, long[] blockKills, double timedSeconds, string? failure)
     {
         _ = name;
-        var why = FightWatch.TimedFailure(calm ? BoardState.Calm : BoardState.Fight, blockKills);
+        var why = FightWatch.TimedFailure(calm ? BoardState.Calm : BoardState.Fight, blockKills, timedSeconds);
         if (failure is null) Assert.Null(why);
         else Assert.Contains(failure, why);
     }
