@@ -138,11 +138,11 @@ internal sealed class BoardBench
 
     /// <summary>
     /// Spare enemies put in the pool once the warm-up is over: the board is filled past its size by
-    /// this many for <see cref="ReserveFrames"/> frames, then shrunk back. A burst of kills (a shell
-    /// over a crowd, a few hundred at once on a big board) otherwise needs more units dying and
+    /// this many for <see cref="ReserveFrames"/> frames, then shrunk back. A burst of kills (shells
+    /// over a crowd: a seventh of an 800-unit board in one frame) otherwise needs more units dying and
     /// standing at once than the warm-up ever had, and the pool grows inside the timed frames.
     /// </summary>
-    internal static int ReserveOf(int target) => target / 10 + 32;
+    internal static int ReserveOf(int target) => target / 4 + 32;
     /// <summary>Spare shots of each kind the board's units fire, on top of one for each player's unit.</summary>
     public const int SpareShots = 8;
 
