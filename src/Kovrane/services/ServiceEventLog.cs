@@ -41,6 +41,12 @@ public sealed class ServiceEventLog
 
     public void Write(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null, IEnumerable<KeyValuePair<string, object?>>? extra = null)
     {
+        // The line's buffers are this log's, whichever thread a service writes from.
+        lock (_line) WriteLine(name, parameters, extra);
+    }
+
+    private void WriteLine(string name, IEnumerable<KeyValuePair<string, object?>>? parameters, IEnumerable<KeyValuePair<string, object?>>? extra)
+    {
         // The line is built in buffers kept for the next event: the play-time ping writes one every
         // 30 seconds in the middle of play, and its garbage would land in a game frame.
         _line.ResetWrittenCount();
