@@ -136,11 +136,24 @@ internal sealed class BoardBench
     /// <summary>Calm turns with a kill in their engine block that are dropped and run again, per board; past them a kill is kept, and fails the board.</summary>
     public const int MaxDroppedTurns = 10;
 
+    /// <summary>
+    /// Spare enemies put in the pool once the warm-up is over: the board is filled past its size by
+    /// this many for <see cref="ReserveFrames"/> frames, then shrunk back. A burst of kills (shells
+    /// over a crowd: a seventh of an 800-unit board in one frame) otherwise needs more units dying and
+    /// standing at once than the warm-up ever had, and the pool grows inside the timed frames.
+    /// </summary>
+    internal static int ReserveOf(int target) => target / 4 + 32;
+    /// <summary>Spare shots of each kind the board's units fire, on top of one for each player's unit.</summary>
+    public const int SpareShots = 8;
+
+    /// <summary>Frames the spare enemies stand on the board: they start and take their first steps, as a reused unit has.</summary>
+    public const int ReserveFrames = 3;
+
     /// <summary>Player units per 10 live units, up to the cells the island offers next to the base.</summary>
     private const int UnitsPerTen = 1;
     private const int MaxPlayerUnits = 40;
 
-    private enum Phase { WaitingForRun, Warmup, Capture, Lead, Engine, Done }
+    private enum Phase { WaitingForRun, Warmup, Reserve, Capture, Lead, Engine, Done }
 
     /// <summary>Sums over timed engine frames: the main thread's CPU and bytes (the refill's among them), kills, spawns and draws.</summary>
     private struct EngineSums
@@ -259,10 +272,19 @@ internal sealed class BoardBench
                 {
                     _warmupFrames = _framesInPhase;
                     _warmupBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _warmupStartBytes) / (double)_framesInPhase;
-                    // A calm board records its frame at the end of its first turn's lead, as its turns will look.
-                    if (_options.State == BoardState.Calm) NextBlock();
-                    else StartCapture();
+                    _keeper!.Target = Target + ReserveOf(Target);
+                    _keeper.Hold();
+                    ReserveShots();
+                    Enter(Phase.Reserve);
                 }
+                break;
+            case Phase.Reserve:
+                if (_framesInPhase < ReserveFrames) break;
+                ShrinkTo(Target, _game!.SpawnController!.HomeCharacters.Count);
+                _keeper!.Target = Target;
+                // A calm board records its frame at the end of its first turn's lead, as its turns will look.
+                if (_options.State == BoardState.Calm) NextBlock();
+                else StartCapture();
                 break;
             case Phase.Capture:
                 Device!.Capturing = false;
@@ -496,6 +518,28 @@ internal sealed class BoardBench
             spawner.DespawnCharacter(enemy);
         }
         if (gone.Count > 0 && _game.GameplayUI?.HpParentUI is { } overlays) ReleaseLabels(overlays, gone);
+    }
+
+    /// <summary>
+    /// Puts spare shots in the pool for each kind of shot the board's units fire: the most in
+    /// flight at once can go on rising well into a board's play, one new shot at a time.
+    /// </summary>
+    private void ReserveShots()
+    {
+        var spawner = _game!.SpawnController!;
+        var resources = ControllerManager.Instance!.GameResources!;
+        var templates = new HashSet<Template>();
+        foreach (var unit in spawner.HomeCharacters)
+            if (unit.CharacterData?.ProjectileTemplate is { } shot) templates.Add(shot);
+        if (resources.GetCharacterData(GameResources.EnemyCharacterId).ProjectileTemplate is { } enemyShot) templates.Add(enemyShot);
+        var taken = new List<GameObject>();
+        foreach (var template in templates)
+        {
+            for (var i = 0; i < spawner.HomeCharacters.Count + SpareShots; i++)
+                taken.Add(Pool.Get(template, Vector3.Zero, 0f, spawner.GameplayTransform));
+            foreach (var shot in taken) Pool.Return(shot);
+            taken.Clear();
+        }
     }
 
     /// <summary>Every enemy goes back to its pool and the board is filled again from the fog border: a fresh approach.</summary>

@@ -67,17 +67,18 @@ public static class FileKinds
     private const int ENOENT = 2, ENOTDIR = 20;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+    private static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
 
     private static FileKind OfLinux(string path)
     {
-        var buffer = new byte[StatxBufferSize];
-        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
+        // On the stack: event logs look before each append, in the middle of play.
+        Span<byte> buffer = stackalloc byte[StatxBufferSize];
+        if (Statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(buffer)) != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
             return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Unknown;
         }
-        return KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset));
+        return KindOfMode(BitConverter.ToUInt16(buffer[StatxModeOffset..]));
     }
 
     /// <summary>
@@ -86,18 +87,18 @@ public static class FileKinds
     /// </summary>
     internal static (FileKind Kind, long Size) OfOpened(SafeFileHandle handle)
     {
-        var buffer = new byte[StatxBufferSize];
+        Span<byte> buffer = stackalloc byte[StatxBufferSize];
         var added = false;
         handle.DangerousAddRef(ref added);
         try
         {
-            if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType | StatxSizeField, buffer) != 0) return (FileKind.Unknown, 0);
+            if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType | StatxSizeField, ref MemoryMarshal.GetReference(buffer)) != 0) return (FileKind.Unknown, 0);
         }
         finally
         {
             if (added) handle.DangerousRelease();
         }
-        return (KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset)), BitConverter.ToInt64(buffer, StatxSizeOffset));
+        return (KindOfMode(BitConverter.ToUInt16(buffer[StatxModeOffset..])), BitConverter.ToInt64(buffer[StatxSizeOffset..]));
     }
 
     private static FileKind KindOfMode(ushort mode)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Kovrane.Engine;
@@ -13,45 +15,72 @@ public sealed class ServiceEventLog
 {
     private readonly string _fileName;
     private bool _reportedFailure;
+    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private Utf8JsonWriter? _json;
+    private string? _pathFolder, _path;
 
     public ServiceEventLog(string fileName) => _fileName = fileName;
 
-    public string FilePath => Path.Combine(AppPaths.DataDirectory, _fileName);
+    /// <summary>Where the events go: the file in the data folder of the moment (tests move the folder).</summary>
+    public string FilePath
+    {
+        get
+        {
+            var folder = AppPaths.DataDirectory;
+            if (!ReferenceEquals(folder, _pathFolder))
+            {
+                _path = Path.Combine(folder, _fileName);
+                _pathFolder = folder;
+            }
+            return _path!;
+        }
+    }
 
     /// <summary>The clock of the time stamps; tests fix it.</summary>
     public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
     public void Write(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null, IEnumerable<KeyValuePair<string, object?>>? extra = null)
     {
-        var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", Now().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            json.WriteString("name", name);
-            if (extra is not null)
-                foreach (var (key, value) in extra) WriteValue(json, key, value);
-            json.WriteStartObject("parameters");
-            if (parameters is not null)
-                foreach (var (key, value) in parameters) WriteValue(json, key, value);
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
+        // The line's buffers are this log's, whichever thread a service writes from.
+        lock (_line) WriteLine(name, parameters, extra);
+    }
+
+    private void WriteLine(string name, IEnumerable<KeyValuePair<string, object?>>? parameters, IEnumerable<KeyValuePair<string, object?>>? extra)
+    {
+        // The line is built in buffers kept for the next event: the play-time ping writes one every
+        // 30 seconds in the middle of play, and its garbage would land in a game frame.
+        _line.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_line, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        json.Reset(_line);
+        json.WriteStartObject();
+        Span<char> time = stackalloc char[32];
+        Now().UtcDateTime.TryFormat(time, out var timeLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        json.WriteString("time", time[..timeLength]);
+        json.WriteString("name", name);
+        if (extra is not null)
+            foreach (var (key, value) in extra) WriteValue(json, key, value);
+        json.WriteStartObject("parameters");
+        if (parameters is not null)
+            foreach (var (key, value) in parameters) WriteValue(json, key, value);
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
+        var path = FilePath;
         try
         {
-            Directory.CreateDirectory(AppPaths.DataDirectory);
+            if (!Directory.Exists(AppPaths.DataDirectory)) Directory.CreateDirectory(AppPaths.DataDirectory);
             // Appending to a named pipe would wait for a reader: never opened.
-            if (FileKinds.NotAFile(FilePath) is { } problem) throw new IOException(problem);
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            buffer.Position = 0;
-            buffer.CopyTo(file);
+            if (FileKinds.NotAFile(path) is { } problem) throw new IOException(problem);
+            using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            RandomAccess.Write(file, _line.WrittenSpan, RandomAccess.GetLength(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (_reportedFailure) return;
             _reportedFailure = true;
-            var cause = e is IOException && FileKinds.NotAFile(FilePath) is { } kind ? kind : e.GetType().Name;
+            var cause = e is IOException && FileKinds.NotAFile(path) is { } kind ? kind : e.GetType().Name;
             Log.Error("Services", $"cannot write {_fileName} in the data folder ({cause}); its events are not recorded.");
         }
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Kovrane.Bench;
+using Kovrane.Content;
 using Kovrane.Core;
+using Kovrane.Engine;
 using Kovrane.Engine.Rendering;
 using Kovrane.Game;
 using Kovrane.Tests.Game;
@@ -57,6 +59,14 @@ public sealed class BoardBenchTests : RunTest
         Assert.True(board.DrawCallsPerFrame > 0);
         // Whatever the refill allocates is the engine's frame's garbage too.
         Assert.True(board.SteadyBytesPerFrame >= board.RefillBytesPerFrame, $"steady {board.SteadyBytesPerFrame} B/f, refill {board.RefillBytesPerFrame} B/f");
+        // Spare enemies and shots were made before the timing, for bursts of kills and of shots to draw on.
+        Game = GameController.Instance!;
+        var pools = Runtime.Pools;
+        var enemies = 150 - 1 - Spawner.HomeCharacters.Count;
+        var enemyPool = pools.CountAll(Resources.GetCharacterData(GameResources.EnemyCharacterId).Template!);
+        Assert.True(enemyPool >= enemies + BoardBench.ReserveOf(150), $"{enemyPool} enemies made for {enemies} on the board");
+        foreach (var shot in Spawner.HomeCharacters.Select(u => u.CharacterData!.ProjectileTemplate).OfType<Template>().Distinct())
+            Assert.True(pools.CountAll(shot) >= Spawner.HomeCharacters.Count + BoardBench.SpareShots, $"{pools.CountAll(shot)} of {shot}");
     }
 
     [Fact]

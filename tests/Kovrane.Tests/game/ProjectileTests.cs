@@ -405,4 +405,69 @@ public sealed class ProjectileTests : RunTest
         Host.StepSeconds(2.1f);
         Assert.True(again.IsDespawned);
     }
+
+    [Fact]
+    public void A_fresh_arrows_first_hit_allocates_nothing()
+    {
+        StartQuietRun();
+        var archer = Archer();
+        var first = Enemy(Field + new Vector3(1.6f, 0, 0), "first");
+        var second = Enemy(Field + new Vector3(1.6f, 3f, 0), "second");
+        // Two arrows out of the pool at once: each its own instance, neither has hit anything yet.
+        var warm = Arrow();
+        var fresh = Arrow();
+        Assert.NotSame(warm, fresh);
+        warm.RicochetCount = fresh.RicochetCount = 0;
+        var hits = 0;
+        Action<Character, Character, BigValue, bool> count = (_, _, _, _) => hits++;
+        Character.CharacterDealtDamage += count;
+        try
+        {
+            warm.Shoot(Shot(archer, Point(Field), first.Transform));
+            Host.StepSeconds(0.6f);
+            Assert.Equal(1, hits);
+            Host.StepSeconds(3f); // its damage label goes back to its pool
+            var shot = Shot(archer, Point(Field + new Vector3(0, 3f, 0)), second.Transform);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            fresh.Shoot(shot);
+            Host.StepSeconds(0.6f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(2, hits);
+            Assert.True(allocated == 0, $"the fresh arrow's flight allocated {allocated} bytes");
+        }
+        finally { Character.CharacterDealtDamage -= count; }
+    }
+
+    [Fact]
+    public void A_shell_bursting_over_a_crowd_as_big_as_an_earlier_shells_allocates_nothing()
+    {
+        StartQuietRun();
+        var archer = Archer();
+        var blast = Point(Field);
+        for (var i = 0; i < 40; i++)
+            Enemy(Field + new Vector3(0.8f * MathF.Cos(i * 0.7f), 0.8f * MathF.Sin(i * 0.7f), 0) * (i / 40f), $"crowd {i}");
+        // Two shells out of the pool at once: each its own instance.
+        var first = Shell();
+        var second = Shell();
+        Assert.NotSame(first, second);
+        var hits = 0;
+        Action<Character, Character, BigValue, bool> count = (_, _, _, _) => hits++;
+        Character.CharacterDealtDamage += count;
+        try
+        {
+            first.Shoot(Shot(archer, blast, blast, radius: 1f));
+            first.Explode();
+            Assert.Equal(40, hits);
+            Host.StepSeconds(3f); // its damage labels go back to their pool
+
+            second.Shoot(Shot(archer, blast, blast, radius: 1f));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            second.Explode();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(80, hits);
+            Assert.True(allocated == 0, $"the second burst allocated {allocated} bytes");
+        }
+        finally { Character.CharacterDealtDamage -= count; }
+    }
 }

@@ -34,7 +34,10 @@ public class ProjectileArea : Component, IProjectile, IPoolable
     private Vector3 _targetPosition;
     private GameDelay _timeoutRoutine;
     private float _timeoutDelay;
-    private readonly List<Collider2D> _colliders = new();
+    // One list for every shell: each shell's own would grow anew the first time its blast
+    // covers more units than any before it, on a crowded board well into play. A blast
+    // hurts units but never sets off another, so the list is never in use twice.
+    private static readonly List<Collider2D> Caught = new();
 
     public bool IsDespawned => _isDespawned;
     /// <summary>The record of the current flight.</summary>
@@ -88,18 +91,18 @@ public class ProjectileArea : Component, IProjectile, IPoolable
     {
         if (_context is not { Shooter: { } shooter } context) return;
         var p = Transform.Position;
-        Physics2D.OverlapCircleAll(new Vector2(p.X, p.Y), context.Radius, _colliders);
+        Physics2D.OverlapCircleAll(new Vector2(p.X, p.Y), context.Radius, Caught);
         // A unit with several colliders in the circle is hurt once for each.
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < Caught.Count; i++)
         {
-            var unit = _colliders[i].GetComponent<Character>();
+            var unit = Caught[i].GetComponent<Character>();
             if (unit is null || unit.IsHome == shooter.IsHome || unit.IsDead) continue;
             var damage = context.AttackPower;
             var isCritical = GameUtilities.IsRandom(shooter.CriticalChance * 100f);
             if (isCritical) damage *= new BigValue(shooter.CriticalDamage);
             unit.TakeDamage(shooter, damage, isCritical);
         }
-        _colliders.Clear();
+        Caught.Clear();
     }
 
     public void Despawn()

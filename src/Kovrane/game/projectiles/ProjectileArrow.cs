@@ -44,7 +44,8 @@ public class ProjectileArrow : Component, IProjectile, IPoolable
 
     protected override void OnCreate()
     {
-        _characterIds = new List<long>();
+        // Room for the first hit and the template's ricochets now: a fresh arrow's first hit lands mid-play.
+        _characterIds = new List<long>(Math.Max(4, RicochetCount + 1));
         _timeoutDelay = _lifetime;
         _templateRicochetCount = RicochetCount;
         LevelController.LevelCompleted += _onLevelCompleted;
