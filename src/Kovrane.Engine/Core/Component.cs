@@ -66,6 +66,25 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// While set, the update hook is not called, though the component stays enabled and started:
+    /// one with nothing to do most frames (an effect that has played out, a flash that has faded)
+    /// sleeps rather than being called by the thousand only to return. Set while the update pass
+    /// runs, it counts from the component's place in the pass: woken ahead of the running turn it
+    /// is called this frame, behind it from the next.
+    /// </summary>
+    protected internal bool UpdateAsleep
+    {
+        get => _updateAsleep;
+        set
+        {
+            if (_updateAsleep == value) return;
+            _updateAsleep = value;
+            if (State == ComponentState.Started && Hooks.Update) Runtime.Current.OnUpdateAsleepChanged(this);
+        }
+    }
+    private bool _updateAsleep;
+
     public bool IsActiveAndEnabled => !DestroyedFlag && _enabled && GameObject.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
