@@ -48,6 +48,7 @@ public abstract class WorldDrawable : Component, IWorldDrawable
     {
         if (_sequence == 0) _sequence = RenderRegistry.NextSequence();
         _enabled = true;
+        RenderRegistry.Current.ReserveWorld();
         SetInWorld(!_showsNothing);
     }
 
@@ -55,6 +56,7 @@ public abstract class WorldDrawable : Component, IWorldDrawable
     {
         _enabled = false;
         SetInWorld(false);
+        RenderRegistry.Current.ReleaseWorld();
     }
 
     private void SetInWorld(bool inWorld)

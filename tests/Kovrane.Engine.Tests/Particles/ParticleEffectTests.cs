@@ -173,4 +173,24 @@ public sealed class ParticleEffectTests : EngineTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(device.TextureDraws > 60 * 10);
     }
+
+    // A board's spawn effects sit idle, out of the world pass, by the hundred: all of them coming
+    // back into it at once finds the room they left.
+    [Fact]
+    public void Idle_effects_all_coming_back_into_the_world_pass_at_once_allocate_nothing()
+    {
+        var effects = Enumerable.Range(0, 300).Select(_ => Make(frames: 2, burst: 0)).ToList();
+        var device = new CountingGraphicsDevice();
+        Host.Step();
+        effects[0].Play(); // the one-off costs of a shown effect
+        Graphics.DrawFrame(Runtime, device);
+        effects[0].Clear();
+        var draws = device.TextureDraws;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var fx in effects) fx.Play();
+        Graphics.DrawFrame(Runtime, device);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, device.TextureDraws - draws);
+    }
 }
