@@ -23,6 +23,7 @@ public sealed class GameObject
         if (parent is not null)
         {
             Parent = parent;
+            Transform.FollowParent();
             Scene = parent.Scene;
             Layer = parent.Layer;
             parent._children.Add(this);
