@@ -45,8 +45,21 @@ public abstract class Component
         if (wasStarted != (next == ComponentState.Started)) Runtime.Current.OnLiveChanged(this, !wasStarted);
     }
 
-    public GameObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    public GameObject GameObject
+    {
+        get => _gameObject;
+        internal set
+        {
+            _gameObject = value;
+            _transform = value.Transform;
+        }
+    }
+    private GameObject _gameObject = null!;
+
+    // An object's transform is its own for life; kept here, a component's every frame reads of it
+    // skip a trip through the object.
+    public Transform Transform => _transform;
+    private Transform _transform = null!;
     public string Name => GameObject.Name;
 
     /// <summary>Lower values run their create hook first when a scene or template is built.</summary>
