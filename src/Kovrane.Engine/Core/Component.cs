@@ -45,8 +45,21 @@ public abstract class Component
         if (wasStarted != (next == ComponentState.Started)) Runtime.Current.OnLiveChanged(this, !wasStarted);
     }
 
-    public GameObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    public GameObject GameObject
+    {
+        get => _gameObject;
+        internal set
+        {
+            _gameObject = value;
+            _transform = value.Transform;
+        }
+    }
+    private GameObject _gameObject = null!;
+
+    // An object's transform is its own for life; kept here, a component's every frame reads of it
+    // skip a trip through the object.
+    public Transform Transform => _transform;
+    private Transform _transform = null!;
     public string Name => GameObject.Name;
 
     /// <summary>Lower values run their create hook first when a scene or template is built.</summary>
@@ -65,6 +78,25 @@ public abstract class Component
             Runtime.Current.OnComponentEnabledChanged(this);
         }
     }
+
+    /// <summary>
+    /// While set, the update hook is not called, though the component stays enabled and started:
+    /// one with nothing to do most frames (an effect that has played out, a flash that has faded)
+    /// sleeps rather than being called by the thousand only to return. Set while the update pass
+    /// runs, it counts from the component's place in the pass: woken ahead of the running turn it
+    /// is called this frame, behind it from the next.
+    /// </summary>
+    protected internal bool UpdateAsleep
+    {
+        get => _updateAsleep;
+        set
+        {
+            if (_updateAsleep == value) return;
+            _updateAsleep = value;
+            if (State == ComponentState.Started && Hooks.Update) Runtime.Current.OnUpdateAsleepChanged(this);
+        }
+    }
+    private bool _updateAsleep;
 
     public bool IsActiveAndEnabled => !DestroyedFlag && _enabled && GameObject.ActiveInHierarchy;
 

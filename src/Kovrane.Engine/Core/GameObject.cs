@@ -11,6 +11,9 @@ public sealed class GameObject
     private static int _nextInstanceId;
 
     private readonly List<GameObject> _children = new();
+    // Each child's own active switch, beside the list: the draw walk passes over children switched
+    // off (resting damage labels, by the hundred) without touching them.
+    private readonly List<bool> _childActive = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
@@ -23,9 +26,10 @@ public sealed class GameObject
         if (parent is not null)
         {
             Parent = parent;
+            Transform.FollowParent();
             Scene = parent.Scene;
             Layer = parent.Layer;
-            parent._children.Add(this);
+            parent.AddChild(this);
         }
         else
         {
@@ -87,6 +91,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        if (Parent is { } parent && parent._children.IndexOf(this) is var at and >= 0) parent._childActive[at] = active;
         if (IsInUi) UI.UiChanges.TouchSubtree(this);
         if (wasActive != ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(this, ActiveInHierarchy);
     }
@@ -110,12 +115,12 @@ public sealed class GameObject
         var worldRot = Transform.Rotation;
         var worldScale = Transform.LossyScale;
 
-        if (Parent is not null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
+        if (Parent is not null) Parent.RemoveChild(this); else Scene.RemoveRoot(this);
         Parent = parent;
         if (wasInUi || IsInUi) UI.UiChanges.TouchLayers(); // a canvas may have become, or stopped being, a root
         if (parent is not null)
         {
-            parent._children.Add(this);
+            parent.AddChild(this);
             SetSceneRecursively(parent.Scene);
         }
         else Scene.AddRoot(this);
@@ -143,11 +148,29 @@ public sealed class GameObject
     {
         // Only a subtree that can take the pointer changes a hit by moving among its siblings.
         if (IsInUi) UI.UiChanges.TouchSubtree(this);
-        var list = Parent?._children;
-        if (list is null) { Scene.SetRootIndex(this, index); return; }
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (Parent is not { } parent) { Scene.SetRootIndex(this, index); return; }
+        parent.RemoveChild(this);
+        var at = Math.Clamp(index, 0, parent._children.Count);
+        parent._children.Insert(at, this);
+        parent._childActive.Insert(at, _activeSelf);
     }
+
+    private void AddChild(GameObject child)
+    {
+        _children.Add(child);
+        _childActive.Add(child._activeSelf);
+    }
+
+    private void RemoveChild(GameObject child)
+    {
+        var at = _children.IndexOf(child);
+        if (at < 0) return;
+        _children.RemoveAt(at);
+        _childActive.RemoveAt(at);
+    }
+
+    /// <summary>Whether the child at <paramref name="index"/> of <see cref="Children"/> is switched on itself, read without touching it.</summary>
+    internal bool IsChildActiveSelf(int index) => _childActive[index];
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -231,7 +254,7 @@ public sealed class GameObject
     internal void DetachForDestroy()
     {
         if (IsInUi) UI.UiChanges.Touch();
-        if (Parent is not null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
+        if (Parent is not null) Parent.RemoveChild(this); else Scene.RemoveRoot(this);
     }
 
     /// <summary>Destroys the object and its subtree at once: every component is disabled, then destroyed.</summary>

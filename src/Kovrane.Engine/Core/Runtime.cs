@@ -155,6 +155,8 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    internal void OnUpdateAsleepChanged(Component c) => _updaters.SetAsleep(c, c.UpdateAsleep);
+
     // The passes keep room for every created component with their hook.
     private void OnMembership(Component c, bool joined)
     {

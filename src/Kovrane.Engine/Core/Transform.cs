@@ -14,6 +14,9 @@ namespace Kovrane.Engine;
 public sealed class Transform
 {
     private readonly GameObject _owner;
+    // The parent's transform, kept here: world reads walk up the chain of every drawn sprite
+    // each frame, and this spares them a trip through the objects.
+    private Transform? _parent;
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _localRotation;
@@ -39,7 +42,7 @@ public sealed class Transform
     internal Transform(GameObject owner) => _owner = owner;
 
     public GameObject GameObject => _owner;
-    public Transform? Parent => _owner.Parent?.Transform;
+    public Transform? Parent => _parent;
 
     public Vector3 LocalPosition
     {
@@ -106,7 +109,13 @@ public sealed class Transform
     internal int WorldVersion { get { Refresh(); return _worldVersion; } }
 
     /// <summary>The parent changed: world values follow the new chain.</summary>
-    internal void OnParentChanged() => MarkStale();
+    internal void OnParentChanged()
+    {
+        FollowParent();
+        MarkStale();
+    }
+
+    internal void FollowParent() => _parent = _owner.Parent?.Transform;
 
     private void MarkStale()
     {

@@ -22,6 +22,9 @@ public sealed class ParticleEffect : WorldDrawable
     private bool _flipbookShowing;
     private Random _random = new(1);
 
+    // Nothing plays or shows yet: no update calls and no place in the world pass until it does.
+    public ParticleEffect() => Settle();
+
     /// <summary>The flipbook's frames in order; empty for an effect of particles only.</summary>
     public IReadOnlyList<Sprite> Frames { get; set; } = [];
 
@@ -52,6 +55,7 @@ public sealed class ParticleEffect : WorldDrawable
             if (value == _particles.Length) return;
             _particles = new Particle[value];
             _live = 0;
+            Settle();
         }
     }
 
@@ -118,10 +122,15 @@ public sealed class ParticleEffect : WorldDrawable
             _live = _particles.Length;
         }
         if (Frames.Count == 0 && _live == 0) _playing = false; // nothing to play
+        Settle();
     }
 
     /// <summary>Starts nothing new: a looping flipbook ends with its current pass, particles live out their lives.</summary>
-    public void Stop() => _playing = false;
+    public void Stop()
+    {
+        _playing = false;
+        Settle();
+    }
 
     /// <summary>Stops and removes everything shown at once.</summary>
     public void Clear()
@@ -129,7 +138,11 @@ public sealed class ParticleEffect : WorldDrawable
         _playing = false;
         _flipbookShowing = false;
         _live = 0;
+        Settle();
     }
+
+    // An effect that neither plays nor shows sleeps through updates and stays out of the world pass.
+    private void Settle() => UpdateAsleep = ShowsNothing = !IsAlive;
 
     protected override void OnEnable()
     {
@@ -174,6 +187,7 @@ public sealed class ParticleEffect : WorldDrawable
             i++;
         }
         if (!_flipbookShowing && _live == 0) _playing = false;
+        Settle();
     }
 
     public override void Draw(IGraphicsDevice device, in WorldView view)

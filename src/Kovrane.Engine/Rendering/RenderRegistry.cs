@@ -48,6 +48,18 @@ public sealed class RenderRegistry
 
     internal void RemoveWorld(IWorldDrawable d) => RemoveWorld(d, d.SortingOrder);
 
+    // Enabled world drawables, in the pass or out of it while they show nothing: the list keeps
+    // room for them all, so an idle effect coming back in never grows it in a steady frame.
+    private int _worldRoom;
+
+    internal void ReserveWorld()
+    {
+        _worldRoom++;
+        if (World.Capacity < _worldRoom) World.EnsureCapacity(_worldRoom);
+    }
+
+    internal void ReleaseWorld() => _worldRoom--;
+
     /// <summary>A drawable's sorting order changed from <paramref name="oldOrder"/>: it moves to its new place.</summary>
     internal void OnWorldOrderChanged(IWorldDrawable d, int oldOrder)
     {

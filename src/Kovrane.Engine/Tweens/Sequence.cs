@@ -108,11 +108,13 @@ public sealed class Sequence : Tween
                 if (from < e.Start && e.Start <= to) Invoke(call);
                 continue;
             }
+            // The timeline first: a step not reached yet, or passed and done with, is left without
+            // a look at it or its target (a label's hold passes over all of its steps).
+            if (to < e.Start) continue;
             var tween = e.Tween!;
-            if (!tween.IsActive || to < e.Start) continue;
-            if (!TweenTargets.IsAlive(tween.Target)) { tween.Deactivate(); continue; }
             var end = e.Start + e.Length;
-            if (from >= end && tween.HasBegun) continue;
+            if (!tween.IsActive || (from >= end && tween.HasBegun)) continue;
+            if (!TweenTargets.IsAlive(tween.Target)) { tween.Deactivate(); continue; }
             tween.GotoInSequence(MathF.Min(to, end) - e.Start);
             if (to >= end && from < end) tween.InvokeComplete();
         }

@@ -55,8 +55,8 @@ public static class UiRenderer
         }
     }
 
-    // Children switched off are passed over in the loops that call this: damage labels at rest
-    // sit under one node switched off, by the thousand.
+    // Children switched off are passed over in the loops that call this, on their parent's flags
+    // without touching them: damage labels at rest sit under one node, by the hundred.
     private static void Visit(UiDrawContext ctx, GameObject layer, GameObject obj, UiLayout layout, float alpha)
     {
         var node = UiNode.Of(obj);
@@ -87,10 +87,7 @@ public static class UiRenderer
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.ActiveSelf) Visit(ctx, layer, child, layout, alpha);
-        }
+            if (obj.IsChildActiveSelf(i)) Visit(ctx, layer, children[i], layout, alpha);
         if (clipped)
         {
             ctx.Device.EndScissor();

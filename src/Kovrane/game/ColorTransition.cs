@@ -25,6 +25,9 @@ public sealed class ColorTransition : Component
     public float timer;
     public bool isTransitioning;
 
+    // No flash yet: nothing to step.
+    public ColorTransition() => UpdateAsleep = true;
+
     // Blocks of earlier sprite sets, kept so a pooled unit set up again makes none.
     private readonly List<MaterialPropertyBlock> _spareBlocks = new();
 
@@ -67,6 +70,7 @@ public sealed class ColorTransition : Component
         timer = 0;
         transition = 1;
         isTransitioning = true;
+        UpdateAsleep = false;
     }
 
     /// <summary>Ends any flash at once and shows every sprite plain.</summary>
@@ -75,6 +79,7 @@ public sealed class ColorTransition : Component
         timer = 0;
         transition = 0;
         isTransitioning = false;
+        UpdateAsleep = true;
         Write();
     }
 
@@ -88,6 +93,7 @@ public sealed class ColorTransition : Component
         transition = Math.Clamp(1 - timer, 0, 1);
         Write();
         if (transition <= 0) isTransitioning = false;
+        UpdateAsleep = !isTransitioning; // a flash that has faded sleeps until the next hit
     }
 
     private void Write()

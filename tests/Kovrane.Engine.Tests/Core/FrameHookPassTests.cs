@@ -19,6 +19,8 @@ public sealed class FrameHookPassTests : EngineTest
         protected override void OnUpdate() { Heard.Add($"{Name}.update"); Take(ref DuringUpdate); }
         protected override void OnLateUpdate() { Heard.Add($"{Name}.late"); Take(ref DuringLate); }
 
+        public void Sleep(bool asleep) => UpdateAsleep = asleep;
+
         private static void Take(ref Action? once)
         {
             var action = once;
@@ -57,6 +59,15 @@ public sealed class FrameHookPassTests : EngineTest
         { "e was off, on", "abcde", "abcde" },
         { "a was off, on, d off", "bce", "abce" },
         { "new unit f", "abcde", "abcde" },
+        // A sleeping unit keeps its place and misses only its update turns.
+        { "d asleep", "abce", "abcde" },
+        { "b asleep", "abcde", "abcde" },
+        { "c asleep", "abcde", "abcde" },
+        { "a was asleep, woken", "bcde", "abcde" },
+        { "e was asleep, woken", "abcde", "abcde" },
+        { "d asleep, off, on", "abce", "abcde" },
+        { "d asleep, object off, on", "abce", "abcde" },
+        { "e was asleep, off, woken, on", "abcde", "abcde" },
     };
 
     [Theory]
@@ -68,6 +79,7 @@ public sealed class FrameHookPassTests : EngineTest
         Host.Step(); // every unit starts
         Turn.Heard.Clear();
         if (change.Contains("was off")) units[change[0]].Enabled = false;
+        if (change.Contains("was asleep")) units[change[0]].Sleep(true);
         units['c'].DuringUpdate = () =>
         {
             switch (change)
@@ -88,11 +100,36 @@ public sealed class FrameHookPassTests : EngineTest
                 case "e was off, on": units['e'].Enabled = true; break;
                 case "a was off, on, d off": units['a'].Enabled = true; units['d'].Enabled = false; break;
                 case "new unit f": new GameObject("f").AddComponent<Turn>(); break;
+                case "d asleep": units['d'].Sleep(true); break;
+                case "b asleep": units['b'].Sleep(true); break;
+                case "c asleep": units['c'].Sleep(true); break;
+                case "a was asleep, woken": units['a'].Sleep(false); break;
+                case "e was asleep, woken": units['e'].Sleep(false); break;
+                case "d asleep, off, on": units['d'].Sleep(true); units['d'].Enabled = false; units['d'].Enabled = true; break;
+                case "d asleep, object off, on": units['d'].Sleep(true); units['d'].GameObject.SetActive(false); units['d'].GameObject.SetActive(true); break;
+                case "e was asleep, off, woken, on": units['e'].Enabled = false; units['e'].Sleep(false); units['e'].Enabled = true; break;
             }
         };
         Host.Step();
         Assert.Equal(updated, string.Concat(HeardIn("update")));
         Assert.Equal(late, string.Concat(HeardIn("late")));
+    }
+
+    [Fact]
+    public void A_unit_asleep_before_it_starts_hears_no_update_until_woken_and_its_other_hooks_run_all_along()
+    {
+        var a = new GameObject("a").AddComponent<Turn>();
+        var b = new GameObject("b").AddComponent<Turn>();
+        b.Sleep(true);
+        var c = new GameObject("c").AddComponent<Turn>();
+        Host.Step(2);
+        Assert.Equal(["a", "c", "a", "c"], HeardIn("update"));
+        Assert.Equal(["a", "b", "c", "a", "b", "c"], HeardIn("late"));
+
+        Turn.Heard.Clear();
+        b.Sleep(false);
+        Host.Step();
+        Assert.Equal(["a", "b", "c"], HeardIn("update"));
     }
 
     [Fact]

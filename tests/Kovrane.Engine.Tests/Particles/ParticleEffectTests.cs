@@ -59,6 +59,51 @@ public sealed class ParticleEffectTests : EngineTest
     }
 
     [Fact]
+    public void An_effect_showing_nothing_is_out_of_the_world_pass_and_draws_again_in_its_place_by_order()
+    {
+        Host.FrameDelta = 0.05f;
+        var world = RenderRegistry.For(Runtime).World;
+        var plain = new Texture("plain", 8, 8);
+        SpriteRenderer SpriteAt(string name, int order)
+        {
+            var s = new GameObject(name).AddComponent<SpriteRenderer>();
+            s.Sprite = new Sprite(plain);
+            s.SortingOrder = order;
+            return s;
+        }
+        var below = SpriteAt("below", 0);
+        var tieBefore = SpriteAt("tie before", 5);
+        var fx = Make(burst: 0);
+        fx.SortingOrder = 5;
+        var tieAfter = SpriteAt("tie after", 5);
+        var above = SpriteAt("above", 9);
+        IWorldDrawable[] inOrder = [below, tieBefore, fx, tieAfter, above];
+        Host.Step();
+        Assert.DoesNotContain(fx, world); // never played
+
+        for (var round = 0; round < 2; round++)
+        {
+            fx.Play();
+            Assert.Equal(inOrder, world);
+            _device.Reset();
+            Graphics.DrawFrame(Runtime, _device);
+            Assert.Equal(["plain", "plain", "fx", "plain", "plain"], _device.Of(DrawKind.Texture).Select(c => c.Texture!.Name));
+            Host.Step(9); // 0.45 s: the flipbook has played out
+            Assert.False(fx.IsAlive);
+            Assert.DoesNotContain(fx, world);
+        }
+
+        fx.Play();
+        fx.Enabled = false; // switched off while it shows, then on again once it has nothing to show
+        Assert.DoesNotContain(fx, world);
+        fx.Clear();
+        fx.Enabled = true;
+        Assert.DoesNotContain(fx, world);
+        fx.Play();
+        Assert.Equal(inOrder, world);
+    }
+
+    [Fact]
     public void Play_again_starts_over_from_the_first_frame_with_a_fresh_burst()
     {
         Host.FrameDelta = 0.05f;
@@ -127,5 +172,25 @@ public sealed class ParticleEffectTests : EngineTest
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(device.TextureDraws > 60 * 10);
+    }
+
+    // A board's spawn effects sit idle, out of the world pass, by the hundred: all of them coming
+    // back into it at once finds the room they left.
+    [Fact]
+    public void Idle_effects_all_coming_back_into_the_world_pass_at_once_allocate_nothing()
+    {
+        var effects = Enumerable.Range(0, 300).Select(_ => Make(frames: 2, burst: 0)).ToList();
+        var device = new CountingGraphicsDevice();
+        Host.Step();
+        effects[0].Play(); // the one-off costs of a shown effect
+        Graphics.DrawFrame(Runtime, device);
+        effects[0].Clear();
+        var draws = device.TextureDraws;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var fx in effects) fx.Play();
+        Graphics.DrawFrame(Runtime, device);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, device.TextureDraws - draws);
     }
 }

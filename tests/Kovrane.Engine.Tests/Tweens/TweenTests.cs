@@ -329,6 +329,24 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_step_reached_exactly_on_a_frame_plays_in_that_frame_also_an_instant_one_at_the_very_end()
+    {
+        using var host = new HeadlessHost(Frame);
+        var log = new List<string>();
+        float a = 0, b = 0;
+        Tween.NewSequence()
+            .AppendInterval(0.5f)
+            .Append(Tween.Float(0, 1, 0.5f, v => a = v).SetEase(Ease.Linear))
+            .Append(Tween.Float(0, 1, 0f, v => b = v).OnComplete(() => log.Add($"b {host.Runtime.Clock.Time:0.00}")))
+            .OnComplete(() => log.Add("end"));
+        host.Step(3);
+        Assert.Equal(0.5f, a); // begun on the frame of its start, at 0.5 s
+        host.Step();
+        Assert.Equal((1f, 1f), (a, b));
+        Assert.Equal(["b 1.00", "end"], log);
+    }
+
+    [Fact]
     public void Killing_a_sequence_without_completing_stops_its_steps()
     {
         using var host = new HeadlessHost(Frame);

@@ -189,6 +189,58 @@ public sealed class ToolkitTests : UiTest
         }
     }
 
+    // The draw walk reads each child's switch from its parent; every way a child comes, goes,
+    // moves or is switched must keep what it reads true.
+    [Fact]
+    public void The_draw_walk_shows_exactly_the_children_switched_on_in_sibling_order_through_every_change()
+    {
+        var canvas = MakeCanvas();
+        var parent = Node("parent", canvas.GameObject, Vector2.Zero, new Vector2(500, 500));
+        var elsewhere = Node("elsewhere", canvas.GameObject, Vector2.Zero, new Vector2(10, 10));
+        elsewhere.SetActive(false);
+        GameObject Child(string name, bool active = true)
+        {
+            var child = new GameObject(name, parent, active);
+            child.AddComponent<Text>().Value = name;
+            return child;
+        }
+        var kids = "abcde".Select(n => Child(n.ToString())).ToList();
+        void Shows(string expected)
+        {
+            Device.Reset();
+            Graphics.DrawFrame(Runtime, Device);
+            Assert.Equal(expected, string.Concat(Device.Of(DrawKind.Text).Select(c => c.Text)));
+        }
+
+        Shows("abcde");
+        kids[1].SetActive(false);
+        kids[3].SetActive(false);
+        Shows("ace");
+        kids[3].SetActive(true);
+        Shows("acde");
+        kids[4].SetSiblingIndex(0); // moved while on
+        kids[1].SetSiblingIndex(4); // and while off
+        Shows("eacd");
+        kids[1].SetActive(true);
+        Shows("eacdb");
+        kids[1].SetActive(false);
+        kids[1].SetSiblingIndex(0);
+        Shows("eacd");
+        kids[1].SetActive(true); // switched on first among its siblings
+        Shows("beacd");
+        Child("f", active: false);
+        Child("g");
+        Shows("beacdg");
+        kids[0].SetParent(elsewhere); // away, switched off there, and back on at the end
+        kids[0].SetActive(false);
+        Shows("becdg");
+        kids[0].SetParent(parent);
+        kids[0].SetActive(true);
+        Shows("becdga");
+        GameObject.Destroy(kids[2]);
+        Shows("bedga");
+    }
+
     [Fact]
     public void Canvases_are_sorted_once_until_one_joins_leaves_or_resorts()
     {

@@ -44,6 +44,25 @@ public sealed class ColorTransitionTests : GameTest
     }
 
     [Fact]
+    public void Each_hit_fades_out_over_the_frames_after_it_also_once_an_earlier_flash_has_faded()
+    {
+        Host.FrameDelta = 0.05f;
+        var flash = new GameObject("unit").AddComponent<ColorTransition>();
+        var sprites = Sprites(1);
+        flash.SetSpriteRenderers(sprites);
+        Host.Step(3); // nothing to fade yet
+        for (var hit = 0; hit < 2; hit++)
+        {
+            flash.Hit();
+            Host.Step();
+            Assert.Equal(0.8f, Shown(sprites[0]), 4);
+            Host.Step(5);
+            Assert.False(flash.isTransitioning);
+            Assert.Equal(0, Shown(sprites[0]));
+        }
+    }
+
+    [Fact]
     public void Stop_ends_a_flash_at_once_and_later_steps_change_nothing()
     {
         var flash = new GameObject("unit").AddComponent<ColorTransition>();

@@ -88,7 +88,17 @@ public abstract class Character : Component, ITargetUnit, IPoolable
     public CameraController? CameraController;
     public AudioController? AudioController;
 
-    public bool IsHome { get; set; }
+    /// <summary>A player unit (the base among them); only these regenerate, so an enemy's update hook sleeps.</summary>
+    public bool IsHome
+    {
+        get => _isHome;
+        set
+        {
+            _isHome = value;
+            UpdateAsleep = !value;
+        }
+    }
+    private bool _isHome;
     public bool FromPool = true;
     public long CharacterId { get; private set; }
     public bool IsDungeonEnemy;
@@ -112,6 +122,7 @@ public abstract class Character : Component, ITargetUnit, IPoolable
 
     protected Character()
     {
+        UpdateAsleep = true; // not a player unit until it says so
         _onStateChanged = OnStateChanged;
         _onLevelLoaded = OnLevelLoaded;
         _onUpgradeModelsChanged = OnUpgradeModelsChanged;
