@@ -69,10 +69,27 @@ public sealed class Transform
         set { if (_localRotation == value) return; _localRotation = value; MarkStale(); }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) *
-        Matrix4x4.CreateRotationZ(_localRotation * MathUtil.Deg2Rad) *
-        Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>
+    /// Scale, then rotation about z, then translation. Built entry by entry: each entry is the one
+    /// product that scale * rotation * translation gives it, to the bit for finite values, and
+    /// "+ 0f" makes its zeros positive as that product's sums do. An unturned object (most of
+    /// them) needs no sine or cosine.
+    /// </summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            float sin = 0, cos = 1;
+            if (_localRotation != 0) (sin, cos) = MathF.SinCos(_localRotation * MathUtil.Deg2Rad);
+            var k = _localScale;
+            var t = _localPosition;
+            return new Matrix4x4(
+                k.X * cos + 0f, k.X * sin + 0f, 0, 0,
+                k.Y * -sin + 0f, k.Y * cos + 0f, 0, 0,
+                0, 0, k.Z + 0f, 0,
+                t.X + 0f, t.Y + 0f, t.Z + 0f, 1);
+        }
+    }
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 

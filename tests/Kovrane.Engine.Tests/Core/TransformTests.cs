@@ -28,6 +28,42 @@ public sealed class TransformTests : EngineTest
         Near(new Vector3(-4, 3, 0), child.Transform.LocalPosition);
     }
 
+    // Positions, turns and scales met in play and at their edges: unturned, quarter and odd
+    // turns, mirrored, flattened, signed zeros.
+    public static TheoryData<float, float, float, float, float, float> LocalCases => new()
+    {
+        { 0, 0, 0, 1, 1, 1 },
+        { 1.5f, -2.25f, 0.1f, 1, 1, 1 },
+        { -0f, -0f, -0f, -1, 1, 1 },
+        { 3, 4, 0, -0.8f, 0.8f, 1 },
+        { 0.3f, 0.7f, 90, 1, 1, 1 },
+        { -5, 2, 180, -1, 1, 1 },
+        { 1, 1, -0f, 2, -3, 0.5f },
+        { 7.1f, -3.3f, 33.7f, 0.37f, 1.9f, 1 },
+        { -0.01f, 123.4f, -271.3f, -2.5f, -0.4f, 1 },
+        { 2, 2, 45, 0, 1, 1 },
+        { 0, 0, 1e-6f, 1e4f, 1e-4f, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalCases))]
+    public void Local_matrix_is_scale_then_rotation_then_translation_to_the_bit(float x, float y, float degrees, float sx, float sy, float sz)
+    {
+        var t = new GameObject("o").Transform;
+        t.LocalPosition = new Vector3(x, y, 0.25f * x);
+        t.LocalRotation = degrees;
+        t.LocalScale = new Vector3(sx, sy, sz);
+        var expected = Matrix4x4.CreateScale(t.LocalScale) *
+            Matrix4x4.CreateRotationZ(degrees * MathUtil.Deg2Rad) *
+            Matrix4x4.CreateTranslation(t.LocalPosition);
+        var actual = t.LocalMatrix;
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++)
+                Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]),
+                    $"[{r},{c}] expected {expected[r, c]:R}, got {actual[r, c]:R}");
+        Assert.Equal(expected, t.LocalToWorld);
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_position()
     {
