@@ -45,6 +45,9 @@ public sealed class PhysicsWorld2D
 
     private Dictionary<long, ContactPair> _contacts = new();
     private Dictionary<long, ContactPair> _nextContacts = new();
+    // Room both contact tables have: kept at twice the most contacts seen, so a crowd meeting
+    // a little more than ever before does not grow them in the middle of a fight.
+    private int _contactRoom;
 
     private struct CellRect
     {
@@ -308,6 +311,10 @@ public sealed class PhysicsWorld2D
             if (!_contacts.ContainsKey(key)) { Deliver(pair.A, pair.B, enter: true); Deliver(pair.B, pair.A, enter: true); }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        if (_contacts.Count * 2 > _contactRoom)
+        {
+            _contactRoom = Math.Min(_contacts.EnsureCapacity(_contacts.Count * 4), _nextContacts.EnsureCapacity(_contacts.Count * 4));
+        }
     }
 
     private static long PairKey(Collider2D a, Collider2D b) => ((long)a.Id << 32) | (uint)b.Id;
