@@ -113,6 +113,9 @@ public sealed class PhysicsWorld2D
         if (c.WorldIndex >= 0) return;
         c.WorldIndex = _colliders.Count;
         _colliders.Add(c);
+        // The pending list grows with the world rather than when more colliders are enabled in one
+        // frame than ever before (a crowd spawned at once, well into play).
+        if (_pending.Capacity < _colliders.Count) _pending.Capacity = _colliders.Capacity;
         Refresh(c);
     }
 

@@ -244,4 +244,29 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(60, World.ContactCount);
     }
+
+    [Fact]
+    public void More_colliders_enabled_in_one_frame_than_ever_before_allocate_nothing()
+    {
+        // A hundred colliders join ten a frame, then half of them leave and come back at once
+        // (a few come and go first, as on any board).
+        var all = new List<CircleCollider2D>();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            for (var i = 0; i < 10; i++) all.Add(Circle($"c{all.Count}", all.Count * 3 + 0.5f, 0.5f, 0.2f, Layers.Enemy));
+            Host.Step();
+        }
+        for (var i = 0; i < 5; i++) all[i].GameObject.SetActive(false);
+        Host.Step();
+        for (var i = 0; i < 5; i++) all[i].GameObject.SetActive(true);
+        Host.Step();
+        for (var i = 0; i < 50; i++) all[i].GameObject.SetActive(false);
+        Host.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) all[i].GameObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, World.ColliderCount);
+    }
 }
