@@ -7,6 +7,9 @@ public static class Physics2D
 {
     private static PhysicsWorld2D W => Runtime.Current.Physics;
 
+    /// <summary>Enabled colliders in the world: the most an overlap query can find.</summary>
+    public static int ColliderCount => W.ColliderCount;
+
     /// <inheritdoc cref="PhysicsWorld2D.OverlapCircle(Vector2, float, LayerMask)"/>
     public static Collider2D? OverlapCircle(Vector2 point, float radius, LayerMask mask) => W.OverlapCircle(point, radius, mask);
     public static Collider2D? OverlapCircle(Vector2 point, float radius) => W.OverlapCircle(point, radius, LayerMask.All);

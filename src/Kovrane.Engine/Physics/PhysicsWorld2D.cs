@@ -45,6 +45,9 @@ public sealed class PhysicsWorld2D
 
     private Dictionary<long, ContactPair> _contacts = new();
     private Dictionary<long, ContactPair> _nextContacts = new();
+    // Room both contact tables have: kept at twice the most contacts seen, so a crowd meeting
+    // a little more than ever before does not grow them in the middle of a fight.
+    private int _contactRoom;
 
     private struct CellRect
     {
@@ -110,6 +113,9 @@ public sealed class PhysicsWorld2D
         if (c.WorldIndex >= 0) return;
         c.WorldIndex = _colliders.Count;
         _colliders.Add(c);
+        // The pending list grows with the world rather than when more colliders are enabled in one
+        // frame than ever before (a crowd spawned at once, well into play).
+        if (_pending.Capacity < _colliders.Count) _pending.Capacity = _colliders.Capacity;
         Refresh(c);
     }
 
@@ -308,6 +314,10 @@ public sealed class PhysicsWorld2D
             if (!_contacts.ContainsKey(key)) { Deliver(pair.A, pair.B, enter: true); Deliver(pair.B, pair.A, enter: true); }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        if (_contacts.Count * 2 > _contactRoom)
+        {
+            _contactRoom = Math.Min(_contacts.EnsureCapacity(_contacts.Count * 4), _nextContacts.EnsureCapacity(_contacts.Count * 4));
+        }
     }
 
     private static long PairKey(Collider2D a, Collider2D b) => ((long)a.Id << 32) | (uint)b.Id;

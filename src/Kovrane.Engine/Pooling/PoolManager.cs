@@ -21,13 +21,15 @@ public interface IPoolable
 /// returned instance. Either way the hand-out hooks run, then the object is returned.
 /// <see cref="Return"/> deactivates at once, then runs the take-back hooks. Instances
 /// destroyed by anyone (usually with their scene) are forgotten, never handed out again.
+/// The free lists have room for every instance made, so a take-back never allocates.
 /// </summary>
 public sealed class PoolManager
 {
     private readonly Runtime _runtime;
-    private readonly Dictionary<Template, List<GameObject>> _free = new();
+    private readonly Dictionary<Template, Kind> _kinds = new();
     private readonly Dictionary<GameObject, Template> _members = new();
     private readonly HashSet<GameObject> _freeSet = new();
+    private int _freeSetRoom;
     private readonly Stack<List<IPoolable>> _hookLists = new();
 
     internal PoolManager(Runtime runtime)
@@ -51,6 +53,7 @@ public sealed class PoolManager
         {
             obj = _runtime.Instantiate(template, parent, position, rotation);
             _members[obj] = template;
+            MakeRoom(KindOf(template));
         }
         RunHooks(obj, taken: true);
         return obj;
@@ -80,13 +83,13 @@ public sealed class PoolManager
             return false;
         }
         obj!.SetActive(false);
-        FreeList(template).Add(obj);
+        _kinds[template].Free.Add(obj);
         RunHooks(obj, taken: false);
         return true;
     }
 
     /// <summary>Instances of <paramref name="template"/> waiting in the pool.</summary>
-    public int CountFree(Template template) => _free.TryGetValue(template, out var list) ? list.Count : 0;
+    public int CountFree(Template template) => _kinds.TryGetValue(template, out var kind) ? kind.Free.Count : 0;
 
     /// <summary>Live instances of <paramref name="template"/>, handed out or waiting.</summary>
     public int CountAll(Template template)
@@ -100,7 +103,8 @@ public sealed class PoolManager
 
     private GameObject? TakeFree(Template template)
     {
-        if (!_free.TryGetValue(template, out var list)) return null;
+        if (!_kinds.TryGetValue(template, out var kind)) return null;
+        var list = kind.Free;
         while (list.Count > 0)
         {
             var obj = list[^1];
@@ -111,10 +115,26 @@ public sealed class PoolManager
         return null;
     }
 
-    private List<GameObject> FreeList(Template template)
+    private sealed class Kind
     {
-        if (!_free.TryGetValue(template, out var list)) _free[template] = list = new List<GameObject>();
-        return list;
+        public readonly List<GameObject> Free = new();
+        /// <summary>Live instances, handed out or waiting.</summary>
+        public int Members;
+    }
+
+    private Kind KindOf(Template template)
+    {
+        if (!_kinds.TryGetValue(template, out var kind)) _kinds[template] = kind = new Kind();
+        return kind;
+    }
+
+    // A new instance is the one moment the free lists can need more room: grown here, they never
+    // grow when a burst returns more objects at once than ever before (a crowd dying mid-fight).
+    private void MakeRoom(Kind kind)
+    {
+        kind.Members++;
+        if (kind.Free.Capacity < kind.Members) kind.Free.Capacity = Math.Max(kind.Members, kind.Free.Capacity * 2);
+        if (_freeSetRoom < _members.Count) _freeSetRoom = _freeSet.EnsureCapacity(Math.Max(_members.Count, _freeSetRoom * 2));
     }
 
     private void RunHooks(GameObject obj, bool taken)
@@ -156,7 +176,9 @@ public sealed class PoolManager
         foreach (var obj in destroyed)
         {
             if (!_members.Remove(obj, out var template)) continue;
-            if (_freeSet.Remove(obj)) FreeList(template).Remove(obj);
+            var kind = _kinds[template];
+            kind.Members--;
+            if (_freeSet.Remove(obj)) kind.Free.Remove(obj);
         }
     }
 }

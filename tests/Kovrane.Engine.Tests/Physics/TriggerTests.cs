@@ -222,4 +222,51 @@ public sealed class TriggerTests : PhysicsTest
         Host.StepSeconds(1f);
         Assert.Equal(1f, pivot.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void More_contacts_at_once_than_ever_before_allocate_nothing()
+    {
+        // Sixty triggers, each with an enemy in the next row; half the enemies stand on their trigger
+        // for a while, then the other half walk on too. Centred in their cells, so the hash keeps its size.
+        var triggers = new List<CircleCollider2D>();
+        var enemies = new List<CircleCollider2D>();
+        for (var i = 0; i < 60; i++)
+        {
+            triggers.Add(Circle($"t{i}", i * 3 + 0.5f, 0.5f, 0.2f, Layers.Home, trigger: true));
+            enemies.Add(Circle($"e{i}", i * 3 + 0.5f, i < 30 ? 0.5f : 3.5f, 0.2f, Layers.Enemy));
+        }
+        Host.Step(60);
+        Assert.Equal(30, World.ContactCount);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 30; i < 60; i++) enemies[i].Transform.Position = triggers[i].Transform.Position;
+        Host.Step(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, World.ContactCount);
+    }
+
+    [Fact]
+    public void More_colliders_enabled_in_one_frame_than_ever_before_allocate_nothing()
+    {
+        // A hundred colliders join ten a frame, then half of them leave and come back at once
+        // (a few come and go first, as on any board).
+        var all = new List<CircleCollider2D>();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            for (var i = 0; i < 10; i++) all.Add(Circle($"c{all.Count}", all.Count * 3 + 0.5f, 0.5f, 0.2f, Layers.Enemy));
+            Host.Step();
+        }
+        for (var i = 0; i < 5; i++) all[i].GameObject.SetActive(false);
+        Host.Step();
+        for (var i = 0; i < 5; i++) all[i].GameObject.SetActive(true);
+        Host.Step();
+        for (var i = 0; i < 50; i++) all[i].GameObject.SetActive(false);
+        Host.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) all[i].GameObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, World.ColliderCount);
+    }
 }

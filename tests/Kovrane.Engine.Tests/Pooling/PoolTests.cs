@@ -27,7 +27,7 @@ public class PoolTests
     public PoolTests() => Pooled.Events.Clear();
 
     [Fact]
-    public void First_get_creates_then_hands_out_and_later_gets_reuse_the_returned_instance()
+    public void First_get_creates_then_hands_heldand_later_gets_reuse_the_returned_instance()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("parent");
@@ -51,7 +51,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Instances_in_use_are_not_handed_out_twice()
+    public void Instances_in_use_are_not_handed_heldtwice()
     {
         using var host = new HeadlessHost();
         var a = Pool.Get(Bullet, Vector3.Zero);
@@ -130,5 +130,22 @@ public class PoolTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++) Pool.Return(Pool.Get(Nested, new Vector3(i, 0, 0)));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Taking_back_more_at_once_than_ever_before_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var held = new List<GameObject>();
+        for (var i = 0; i < 100; i++) held.Add(Pool.Get(Nested, Vector3.Zero));
+        // A few come and go for a while, as on a board where a unit falls now and then.
+        for (var i = 0; i < 3; i++) Pool.Return(held[i]);
+        for (var i = 0; i < 3; i++) held[i] = Pool.Get(Nested, Vector3.Zero);
+        host.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < held.Count; i++) Pool.Return(held[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, host.Runtime.Pools.CountFree(Nested));
     }
 }

@@ -36,7 +36,8 @@ public class ProjectileArea : Component, IProjectile, IPoolable
     private float _timeoutDelay;
     // One list for every shell: each shell's own would grow anew the first time its blast
     // covers more units than any before it, on a crowded board well into play. A blast
-    // hurts units but never sets off another, so the list is never in use twice.
+    // hurts units but never sets off another, so the list is never in use twice. It has room
+    // for every collider in the world, so a blast over a bigger crowd than ever finds it big enough.
     private static readonly List<Collider2D> Caught = new();
 
     public bool IsDespawned => _isDespawned;
@@ -91,6 +92,7 @@ public class ProjectileArea : Component, IProjectile, IPoolable
     {
         if (_context is not { Shooter: { } shooter } context) return;
         var p = Transform.Position;
+        Caught.EnsureCapacity(Physics2D.ColliderCount);
         Physics2D.OverlapCircleAll(new Vector2(p.X, p.Y), context.Radius, Caught);
         // A unit with several colliders in the circle is hurt once for each.
         for (var i = 0; i < Caught.Count; i++)
