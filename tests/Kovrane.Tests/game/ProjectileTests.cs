@@ -439,14 +439,24 @@ public sealed class ProjectileTests : RunTest
         finally { Character.CharacterDealtDamage -= count; }
     }
 
-    [Fact]
-    public void A_shell_bursting_over_a_crowd_as_big_as_an_earlier_shells_allocates_nothing()
+    // The second shell's burst, as wide as the first's or reaching a ring of rocks past it
+    // (caught, never hurt): the list of what a blast covers has room already.
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(80, 2.5f)]
+    public void A_shell_bursting_over_a_crowd_after_an_earlier_shell_allocates_nothing(int rocks, float secondRadius)
     {
         StartQuietRun();
         var archer = Archer();
         var blast = Point(Field);
         for (var i = 0; i < 40; i++)
             Enemy(Field + new Vector3(0.8f * MathF.Cos(i * 0.7f), 0.8f * MathF.Sin(i * 0.7f), 0) * (i / 40f), $"crowd {i}");
+        for (var i = 0; i < rocks; i++)
+        {
+            var rock = new GameObject($"rock {i}");
+            rock.Transform.Position = Field + new Vector3(2f * MathF.Cos(i * 0.08f), 2f * MathF.Sin(i * 0.08f), 0);
+            rock.AddComponent<CircleCollider2D>().Radius = 0.1f;
+        }
         // Two shells out of the pool at once: each its own instance.
         var first = Shell();
         var second = Shell();
@@ -461,49 +471,12 @@ public sealed class ProjectileTests : RunTest
             Assert.Equal(40, hits);
             Host.StepSeconds(3f); // its damage labels go back to their pool
 
-            second.Shoot(Shot(archer, blast, blast, radius: 1f));
+            second.Shoot(Shot(archer, blast, blast, radius: secondRadius));
             var before = GC.GetAllocatedBytesForCurrentThread();
             second.Explode();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(80, hits);
             Assert.True(allocated == 0, $"the second burst allocated {allocated} bytes");
-        }
-        finally { Character.CharacterDealtDamage -= count; }
-    }
-
-    [Fact]
-    public void A_shell_bursting_over_more_colliders_than_any_shell_before_allocates_nothing()
-    {
-        StartQuietRun();
-        var archer = Archer();
-        var blast = Point(Field);
-        for (var i = 0; i < 40; i++)
-            Enemy(Field + new Vector3(0.8f * MathF.Cos(i * 0.7f), 0.8f * MathF.Sin(i * 0.7f), 0) * (i / 40f), $"crowd {i}");
-        // A ring of rocks past the first blast's reach and inside the second's: caught, never hurt.
-        for (var i = 0; i < 80; i++)
-        {
-            var rock = new GameObject($"rock {i}");
-            rock.Transform.Position = Field + new Vector3(2f * MathF.Cos(i * 0.08f), 2f * MathF.Sin(i * 0.08f), 0);
-            rock.AddComponent<CircleCollider2D>().Radius = 0.1f;
-        }
-        var first = Shell();
-        var second = Shell();
-        var hits = 0;
-        Action<Character, Character, BigValue, bool> count = (_, _, _, _) => hits++;
-        Character.CharacterDealtDamage += count;
-        try
-        {
-            first.Shoot(Shot(archer, blast, blast, radius: 1f));
-            first.Explode();
-            Assert.Equal(40, hits);
-            Host.StepSeconds(3f); // its damage labels go back to their pool
-
-            second.Shoot(Shot(archer, blast, blast, radius: 2.5f));
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            second.Explode();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(80, hits);
-            Assert.True(allocated == 0, $"the wider burst allocated {allocated} bytes");
         }
         finally { Character.CharacterDealtDamage -= count; }
     }
