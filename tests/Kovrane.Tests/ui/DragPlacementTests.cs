@@ -34,8 +34,8 @@ public sealed class DragPlacementTests : RunTest
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>Presses on the tray item, drags it to <paramref name="to"/>, holds it there <paramref name="holdSeconds"/> and lets go.</summary>
-    private void DragTo(Vector2 to, float holdSeconds = 0)
+    /// <summary>Presses on the tray item and drags it to <paramref name="to"/>, still held.</summary>
+    private void DragOver(Vector2 to)
     {
         var from = Drag.DragItemScreenPosition ?? throw new InvalidOperationException("no item in the tray");
         Host.PointerMove(from);
@@ -45,6 +45,12 @@ public sealed class DragPlacementTests : RunTest
         Host.Step();
         Host.PointerMove(to);
         Host.Step();
+    }
+
+    /// <summary>Presses on the tray item, drags it to <paramref name="to"/>, holds it there <paramref name="holdSeconds"/> and lets go.</summary>
+    private void DragTo(Vector2 to, float holdSeconds = 0)
+    {
+        DragOver(to);
         Host.StepSeconds(holdSeconds);
         Host.PointerUp(to);
         Host.Step();
@@ -121,15 +127,7 @@ public sealed class DragPlacementTests : RunTest
     {
         StartRun();
         ChooseUnit();
-        var from = Drag.DragItemScreenPosition!.Value;
-        Host.PointerMove(from);
-        Host.PointerDown(from);
-        Host.Step();
-        Host.PointerMove(from + new Vector2(0, 40));
-        Host.Step();
-        var target = ScreenOf(new Vector2Int(-1, 0)) + new Vector2(3, -2); // off the centre
-        Host.PointerMove(target);
-        Host.Step();
+        DragOver(ScreenOf(new Vector2Int(-1, 0)) + new Vector2(3, -2)); // off the centre
 
         Assert.True(Drag.IsDragging);
         var unit = Drag.CurrentDragCharacter!;
@@ -155,15 +153,8 @@ public sealed class DragPlacementTests : RunTest
         Spawner.DespawnCharacter(reference);
         Assert.True(own.Length >= 2);
         ChooseUnit();
-        var from = Drag.DragItemScreenPosition!.Value;
-        Host.PointerMove(from);
-        Host.PointerDown(from);
-        Host.Step();
-        Host.PointerMove(from + new Vector2(0, 40));
-        Host.Step();
         var to = ScreenOf(new Vector2Int(1, 0));
-        Host.PointerMove(to);
-        Host.Step();
+        DragOver(to);
 
         var unit = Drag.CurrentDragCharacter!;
         Assert.Equal(own.Select(o => DragUI.DragSortingOrder + o), unit.SpriteRenderers.Select(r => r.SortingOrder));
